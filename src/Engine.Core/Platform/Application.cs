@@ -1,0 +1,25 @@
+namespace Engine;
+
+/// <summary>Process-level switches of the running application.</summary>
+public static class Application
+{
+    /// <summary>Keep running frames while the window is not focused.</summary>
+    public static bool RunInBackground { get; set; }
+
+    /// <summary>Set when <see cref="Quit"/> was called; the host ends its loop after the frame.</summary>
+    public static bool QuitRequested { get; private set; }
+
+    public static bool IsQuitting { get; internal set; }
+
+    /// <summary>The platform's name as the game sees it.</summary>
+    public static string Platform => OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : "Linux";
+
+    public static void Quit() => QuitRequested = true;
+
+    internal static void Reset()
+    {
+        QuitRequested = false;
+        IsQuitting = false;
+        RunInBackground = false;
+    }
+}

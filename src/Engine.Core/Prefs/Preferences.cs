@@ -1,0 +1,266 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>
+/// The key-value preferences store: integers, floats and strings under string keys, kept in
+/// "preferences.json" in the persistent data directory. Changes are written at the end of the
+/// frame in which they happen, through a temporary file that replaces the old one, so a crash
+/// never leaves a half-written store. A damaged file is kept aside and the store starts empty.
+/// </summary>
+public static class Preferences
+{
+    public const string FileName = "preferences.json";
+
+    private static readonly object sm_lock = new();
+    private static readonly Dictionary<string, Entry> sm_entries = new(StringComparer.Ordinal);
+    private static bool sm_loaded;
+    private static bool sm_dirty;
+
+    static Preferences()
+    {
+        EnginePaths.Changed += Reload;
+    }
+
+    public static string FilePath => Path.Combine(EnginePaths.PersistentDataPath, FileName);
+
+    public static bool HasKey(string key)
+    {
+        lock (sm_lock)
+        {
+            EnsureLoaded();
+            return sm_entries.ContainsKey(key);
+        }
+    }
+
+    public static int GetInt(string key, int defaultValue = 0) =>
+        TryGet(key, EntryKind.Int, out var e) ? (int)e.Number : defaultValue;
+
+    public static float GetFloat(string key, float defaultValue = 0f) =>
+        TryGet(key, EntryKind.Float, out var e) ? (float)e.Number : defaultValue;
+
+    public static string GetString(string key, string defaultValue = "") =>
+        TryGet(key, EntryKind.String, out var e) ? e.Text! : defaultValue;
+
+    public static void SetInt(string key, int value) => Set(key, new Entry(EntryKind.Int, value, null));
+
+    public static void SetFloat(string key, float value) => Set(key, new Entry(EntryKind.Float, value, null));
+
+    public static void SetString(string key, string value) => Set(key, new Entry(EntryKind.String, 0, value ?? string.Empty));
+
+    public static void DeleteKey(string key)
+    {
+        lock (sm_lock)
+        {
+            EnsureLoaded();
+            sm_dirty |= sm_entries.Remove(key);
+        }
+    }
+
+    public static void DeleteAll()
+    {
+        lock (sm_lock)
+        {
+            EnsureLoaded();
+            sm_dirty |= sm_entries.Count > 0;
+            sm_entries.Clear();
+        }
+    }
+
+    /// <summary>Writes the store now if anything changed since it was last written.</summary>
+    public static void Save()
+    {
+        lock (sm_lock)
+        {
+            if (!sm_loaded || !sm_dirty)
+            {
+                return;
+            }
+
+            try
+            {
+                AtomicFile.WriteAllBytes(FilePath, Serialize());
+                sm_dirty = false;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Error("Preferences could not be saved to " + FilePath + ": " + ex.Message);
+            }
+        }
+    }
+
+    internal static void SaveIfChanged()
+    {
+        if (sm_dirty)
+        {
+            Save();
+        }
+    }
+
+    /// <summary>Forgets what is in memory and reads the store again from the current directory.</summary>
+    public static void Reload()
+    {
+        lock (sm_lock)
+        {
+            sm_entries.Clear();
+            sm_loaded = false;
+            sm_dirty = false;
+        }
+    }
+
+    private static bool TryGet(string key, EntryKind kind, out Entry entry)
+    {
+        lock (sm_lock)
+        {
+            EnsureLoaded();
+            return sm_entries.TryGetValue(key, out entry) && entry.Kind == kind;
+        }
+    }
+
+    private static void Set(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (sm_lock)
+        {
+            EnsureLoaded();
+            if (sm_entries.TryGetValue(key, out var old) && old == entry)
+            {
+                return;
+            }
+
+            sm_entries[key] = entry;
+            sm_dirty = true;
+        }
+    }
+
+    private static void EnsureLoaded()
+    {
+        if (sm_loaded)
+        {
+            return;
+        }
+
+        sm_loaded = true;
+        string path = FilePath;
+        if (!File.Exists(path))
+        {
+            return;
+        }
+
+        try
+        {
+            Parse(File.ReadAllBytes(path));
+        }
+        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException)
+        {
+            sm_entries.Clear();
+            string aside = KeepDamagedFile(path);
+            EngineLog.Error("The preferences file " + path + " is damaged (" + ex.Message + "); it was kept as " + aside + " and the defaults are used.");
+        }
+        catch (IOException ex)
+        {
+            EngineLog.Error("The preferences file " + path + " could not be read (" + ex.Message + "); the defaults are used.");
+        }
+    }
+
+    private static string KeepDamagedFile(string path)
+    {
+        string aside = path + ".damaged";
+        for (int i = 1; File.Exists(aside); i++)
+        {
+            aside = path + ".damaged." + i.ToString(CultureInfo.InvariantCulture);
+        }
+
+        try
+        {
+            File.Move(path, aside);
+        }
+        catch (IOException)
+        {
+            return path;
+        }
+
+        return aside;
+    }
+
+    private static void Parse(byte[] bytes)
+    {
+        using var doc = JsonDocument.Parse(bytes);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            throw new FormatException("the top level is not an object");
+        }
+
+        foreach (var section in doc.RootElement.EnumerateObject())
+        {
+            var kind = section.Name switch
+            {
+                "ints" => EntryKind.Int,
+                "floats" => EntryKind.Float,
+                "strings" => EntryKind.String,
+                _ => throw new FormatException("unknown section \"" + section.Name + "\""),
+            };
+            foreach (var item in section.Value.EnumerateObject())
+            {
+                sm_entries[item.Name] = kind switch
+                {
+                    EntryKind.Int => new Entry(kind, item.Value.GetInt32(), null),
+                    EntryKind.Float => new Entry(kind, item.Value.GetSingle(), null),
+                    _ => new Entry(kind, 0, item.Value.GetString() ?? throw new FormatException("null string for " + item.Name)),
+                };
+            }
+        }
+    }
+
+    private static byte[] Serialize()
+    {
+        using var stream = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            WriteSection(writer, "ints", EntryKind.Int);
+            WriteSection(writer, "floats", EntryKind.Float);
+            WriteSection(writer, "strings", EntryKind.String);
+            writer.WriteEndObject();
+        }
+
+        return stream.ToArray();
+    }
+
+    private static void WriteSection(Utf8JsonWriter writer, string name, EntryKind kind)
+    {
+        writer.WriteStartObject(name);
+        foreach (var (key, entry) in sm_entries.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            if (entry.Kind != kind)
+            {
+                continue;
+            }
+
+            switch (kind)
+            {
+                case EntryKind.Int:
+                    writer.WriteNumber(key, (int)entry.Number);
+                    break;
+                case EntryKind.Float:
+                    writer.WriteNumber(key, (float)entry.Number);
+                    break;
+                default:
+                    writer.WriteString(key, entry.Text);
+                    break;
+            }
+        }
+
+        writer.WriteEndObject();
+    }
+
+    private enum EntryKind
+    {
+        Int,
+        Float,
+        String,
+    }
+
+    private readonly record struct Entry(EntryKind Kind, double Number, string? Text);
+}
