@@ -1,0 +1,107 @@
+using System.Text.Json;
+
+/// <summary>The framework's JSON reader: objects of strings (configuration, string tables) and plain data objects.</summary>
+public static class JsonReader
+{
+    private static readonly JsonDocumentOptions sm_documentOptions = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+    };
+
+    private static readonly JsonSerializerOptions sm_serializerOptions = new()
+    {
+        IncludeFields = true,
+        AllowTrailingCommas = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+    };
+
+    /// <summary>
+    /// Reads one JSON object whose member values are all strings, in document order.
+    /// Throws <see cref="JsonReaderException"/> naming what is wrong otherwise; a repeated
+    /// member name keeps its last value.
+    /// </summary>
+    public static List<KeyValuePair<string, string>> ReadStringMembers(ReadOnlySpan<byte> utf8Json)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(utf8Json, new JsonReaderOptions
+            {
+                AllowTrailingCommas = true,
+                CommentHandling = JsonCommentHandling.Skip,
+            });
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                throw new JsonReaderException("the text is not a JSON object");
+            }
+
+            var members = new List<KeyValuePair<string, string>>();
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+            {
+                string name = reader.GetString()!;
+                reader.Read();
+                if (reader.TokenType != JsonTokenType.String)
+                {
+                    throw new JsonReaderException("the value of \"" + name + "\" is not a string");
+                }
+
+                members.Add(new KeyValuePair<string, string>(name, reader.GetString()!));
+            }
+
+            if (reader.TokenType != JsonTokenType.EndObject || reader.Read())
+            {
+                throw new JsonReaderException("unexpected content after the object");
+            }
+
+            return members;
+        }
+        catch (JsonException ex)
+        {
+            throw new JsonReaderException(ex.Message, ex);
+        }
+    }
+
+    /// <summary>Reads a JSON object into a new T, matching public fields and properties by name.</summary>
+    public static T ReadObject<T>(string json)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<T>(json, sm_serializerOptions) ?? throw new JsonReaderException("the text is null");
+        }
+        catch (JsonException ex)
+        {
+            throw new JsonReaderException(ex.Message, ex);
+        }
+        catch (NotSupportedException ex)
+        {
+            throw new JsonReaderException(ex.Message, ex);
+        }
+    }
+
+    /// <summary>Parses any JSON value; the caller disposes the document.</summary>
+    public static JsonDocument ReadDocument(ReadOnlyMemory<byte> utf8Json)
+    {
+        try
+        {
+            return JsonDocument.Parse(utf8Json, sm_documentOptions);
+        }
+        catch (JsonException ex)
+        {
+            throw new JsonReaderException(ex.Message, ex);
+        }
+    }
+}
+
+/// <summary>A JSON text that the reader could not turn into what was asked for.</summary>
+public sealed class JsonReaderException : Exception
+{
+    public JsonReaderException(string message)
+        : base(message)
+    {
+    }
+
+    public JsonReaderException(string message, Exception inner)
+        : base(message, inner)
+    {
+    }
+}

@@ -1,0 +1,151 @@
+using Engine;
+
+public sealed class ClientAppTests : FrameworkFixture
+{
+    private static ClientApp Boot()
+    {
+        var globals = new SceneObject("Globals");
+        _ = new SceneObject("UICamera");
+        _ = new SceneObject("EventSystem");
+        var rootCanvas = new SceneObject("RootCanvas");
+        new SceneObject("Canvas").Transform.SetParent(rootCanvas.Transform);
+        return globals.AddComponent<ClientApp>();
+    }
+
+    [Fact]
+    public void StartUpRunsInOrderAndReachesVersionUpdateState()
+    {
+        using var capture = EngineLog.Capture();
+        var app = Boot();
+        Host.StepFrames(3);
+        var lines = capture.Messages(LogSeverity.Info).Where(l => l.StartsWith("Start-up:") || l.StartsWith("Launch:")).ToList();
+        Assert.Equal(
+            new[] { "Start-up: crash reporting ready", "Start-up: resolution", "Start-up: configuration read", "Start-up: log level", "Start-up: launch states registered", "Launch: VersionUpdateState entered", "Launch: no launch screen" },
+            lines.Select(l => l[..Math.Min(l.Length, LengthOfPrefix(l))]).ToArray());
+        Assert.Same(app, ClientApp.Instance);
+        Assert.Equal("VersionUpdateState", GameManager.Instance.GetCurStateName());
+        Assert.True(Application.RunInBackground);
+        Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
+        Assert.True(GlobalsObject.Globals!.KeepAcrossScenes);
+    }
+
+    private static int LengthOfPrefix(string line) => line switch
+    {
+        _ when line.StartsWith("Start-up: resolution") => "Start-up: resolution".Length,
+        _ when line.StartsWith("Start-up: log level") => "Start-up: log level".Length,
+        _ when line.StartsWith("Launch: no launch screen") => "Launch: no launch screen".Length,
+        _ => line.Length,
+    };
+
+    [Theory]
+    [InlineData("{\"LogLevel\":\"2\"}", 0, 0)]
+    [InlineData("{\"LogLevel\":\"2\"}", null, 2)]
+    [InlineData("{}", 4, 4)]
+    [InlineData("{}", null, 0)]
+    public void LogLevelComesFromTheConfigurationUnlessThePreferenceIsSet(string config, int? preference, int expected)
+    {
+        WriteAsset("config", config);
+        if (preference is not null)
+        {
+            Preferences.SetInt("LogLevel", preference.Value);
+        }
+
+        Boot();
+        Assert.Equal(expected, BaseSetting.LogLevel);
+
+        // Without the console template the logger's levels stay as start-up left them: off.
+        Assert.False(NDebug.IsLogLevelEnabled(NDebug.LogLevel.Log));
+    }
+
+    [Theory]
+    [InlineData(-0.5f, 0f)]
+    [InlineData(0.25f, 0.25f)]
+    [InlineData(1.7f, 1f)]
+    public void LaunchProcessIsClamped(float written, float stored)
+    {
+        var app = Boot();
+        app.LaunchProcess = written;
+        Assert.Equal(stored, app.LaunchProcess);
+    }
+
+    [Fact]
+    public void ReleaseStaticRunsOnceAcrossQuitAndDestruction()
+    {
+        var app = Boot();
+        int calls = 0;
+        app.ReleaseCallback = () => calls++;
+        EventManager.Instance.Register(99, _ => { });
+        EngineLoop.Shutdown();
+        Assert.Equal(1, calls);
+        Assert.False(EventManager.Instance.HasEventListener(99));
+        Assert.False(EngineObject.Alive(app));
+    }
+
+    [Fact]
+    public void ADestroyedSingletonIsGoneForGood()
+    {
+        var app = Boot();
+        EngineObject.DestroyImmediate(app.SceneObject);
+        using var capture = EngineLog.Capture();
+        Assert.Null(ClientApp.Instance);
+        Assert.Contains("********* MonoSingleton has been destroyed: ClientApp *************", capture.Messages(LogSeverity.Error));
+    }
+
+    [Fact]
+    public void WithoutGlobalsEachLookupIsLogged()
+    {
+        using var capture = EngineLog.Capture();
+        Assert.Null(ClientApp.Instance);
+        Assert.Null(GlobalsObject.Globals);
+        Assert.Equal(2, capture.Messages(LogSeverity.Error).Count(l => l == "find Globals error"));
+    }
+
+    [Fact]
+    public void ThePumpStartsWithTheGameCodeAndLaunchStateWaitsForInitGameOK()
+    {
+        var app = Boot();
+        var login = new LoginProbe();
+        int delivered = 0;
+        EventManager.Instance.Register(50, _ => delivered++);
+
+        EventManager.Instance.PostEvent(new BaseEvent(50));
+        Host.StepFrames(2);
+        Assert.Equal(0, delivered);
+
+        // Raised while "LaunchState" is not current, the event changes nothing.
+        GameManager.Instance.RegisterState(login);
+        EventManager.Instance.SendEvent((int)EClientEventID.ECE_InitGameOK);
+        Assert.Equal("VersionUpdateState", GameManager.Instance.GetCurStateName());
+
+        GameManager.Instance.GotoState("LaunchState");
+        Assert.True(app.IsGameInitialized);
+        Host.StepFrames(1);
+        Assert.Equal(1, delivered);
+
+        EventManager.Instance.SendEvent((int)EClientEventID.ECE_InitGameOK);
+        Assert.Equal("LoginState", GameManager.Instance.GetCurStateName());
+        Assert.True(login.Entered);
+        Assert.False(EventManager.Instance.HasEventListener((int)EClientEventID.ECE_InitGameOK));
+    }
+
+    [Fact]
+    public void InitGameOKWithoutALoginStateKeepsLaunchState()
+    {
+        Boot();
+        Util.SetDebugOutEnable(true);
+        GameManager.Instance.GotoState("LaunchState");
+        using var capture = EngineLog.Capture();
+        EventManager.Instance.SendEvent((int)EClientEventID.ECE_InitGameOK);
+        Assert.Equal("LaunchState", GameManager.Instance.GetCurStateName());
+        Assert.Contains(capture.Messages(LogSeverity.Info), l => l.EndsWith("[Log]GetState error, name = LoginState"));
+    }
+
+    private sealed class LoginProbe : BaseState
+    {
+        public bool Entered { get; private set; }
+
+        public override string GetName() => "LoginState";
+
+        public override void OnEnter() => Entered = true;
+    }
+}
