@@ -1,6 +1,6 @@
 namespace Engine;
 
-/// <summary>How a host starts: window size and density, the two directories, and an optional frame limit.</summary>
+/// <summary>How a host starts: window size and density, the two directories, an optional frame limit, and how the window is drawn.</summary>
 public sealed class HostOptions
 {
     public int Width { get; set; } = 540;
@@ -19,6 +19,12 @@ public sealed class HostOptions
     public int TargetFrameRate { get; set; } = 60;
 
     public string Title { get; set; } = "Client";
+
+    /// <summary>What the window is cleared to before the frame is drawn; read every frame, so it may change while running.</summary>
+    public Color ClearColor { get; set; } = Color.Black;
+
+    /// <summary>When set, the windowed host saves the last drawn frame there as a PNG before it closes.</summary>
+    public string? ScreenshotPath { get; set; }
 
     /// <summary>Applies the directories and the screen to the engine; every host calls it before the first frame.</summary>
     public void ApplyToEngine()

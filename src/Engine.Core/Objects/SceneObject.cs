@@ -6,9 +6,13 @@ namespace Engine;
 /// </summary>
 public sealed class SceneObject : EngineObject
 {
+    public const int MaxLayer = 31;
+
     private readonly List<Component> mComponents = new();
     private bool mActiveSelf = true;
     private bool mKeepAcrossScenes;
+    private bool mDestroying;
+    private int mLayer;
 
     public SceneObject(string name = "SceneObject")
         : this(name, new Transform())
@@ -26,7 +30,17 @@ public sealed class SceneObject : EngineObject
     public Transform Transform { get; }
 
     /// <summary>The render and hit-test layer, 0 to 31.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => mLayer;
+        set
+        {
+            // Layers are bits of a 32-bit mask; a shift by 32 or more would wrap to another layer.
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(value, MaxLayer);
+            mLayer = value;
+        }
+    }
 
     public bool ActiveSelf => mActiveSelf;
 
@@ -61,7 +75,7 @@ public sealed class SceneObject : EngineObject
 
     /// <summary>
     /// Finds an active object. "/A/B" walks from the root named A; a bare name finds the first
-    /// active object of that name anywhere, roots first, depth first.
+    /// active object of that name anywhere, roots first, depth first; "A/B" walks from an object named A anywhere.
     /// </summary>
     public static SceneObject? Find(string path) => World.Find(path);
 
@@ -198,10 +212,12 @@ public sealed class SceneObject : EngineObject
 
     internal override void DestroyNow()
     {
-        if (IsDestroyed)
+        if (IsDestroyed || mDestroying)
         {
             return;
         }
+
+        mDestroying = true;
 
         // Disable the whole subtree first, then destroy it from the leaves up, as an engine
         // tears down a hierarchy: nothing sees a half-destroyed parent while it is disabled.
@@ -216,6 +232,7 @@ public sealed class SceneObject : EngineObject
 
     private void DestroySubtree()
     {
+        mDestroying = true;
         IsDestroyPending = false;
         while (Transform.ChildCount > 0)
         {
@@ -267,7 +284,8 @@ public sealed class SceneObject : EngineObject
 
     private Component Attach(Component component)
     {
-        if (IsDestroyed)
+        // A component added while the object is being torn down would outlive it.
+        if (IsDestroyed || mDestroying)
         {
             throw new InvalidOperationException("Cannot add a component to a destroyed scene object: " + Name);
         }

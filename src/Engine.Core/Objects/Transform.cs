@@ -168,12 +168,14 @@ public class Transform
     }
 
     /// <summary>Finds a descendant by a relative path of child names joined by "/"; inactive ones too.</summary>
-    public Transform? Find(string path)
+    public Transform? Find(string path) => Find(path.AsSpan());
+
+    internal Transform? Find(ReadOnlySpan<char> path)
     {
         var current = this;
-        foreach (var range in path.AsSpan().Split('/'))
+        foreach (var range in path.Split('/'))
         {
-            var part = path.AsSpan(range);
+            var part = path[range];
             if (part.IsEmpty)
             {
                 continue;

@@ -38,6 +38,11 @@ public static class World
         SceneName = sceneName;
     }
 
+    /// <summary>
+    /// Finds an active object. "/A/B" walks from the root named A; a bare name finds the first
+    /// active object of that name anywhere, roots first, depth first; "A/B" walks from the first
+    /// active object named A below which the rest of the path leads to an active object.
+    /// </summary>
     public static SceneObject? Find(string path)
     {
         if (string.IsNullOrEmpty(path))
@@ -45,30 +50,14 @@ public static class World
             return null;
         }
 
-        if (path[0] == '/')
-        {
-            var span = path.AsSpan(1);
-            int slash = span.IndexOf('/');
-            var rootName = slash < 0 ? span : span[..slash];
-            for (int i = 0; i < sm_roots.Count; i++)
-            {
-                var root = sm_roots[i].SceneObject;
-                if (!root.IsDestroyed && root.ActiveSelf && rootName.SequenceEqual(root.Name))
-                {
-                    var found = slash < 0 ? root.Transform : root.Transform.Find(span[(slash + 1)..].ToString());
-                    if (found is not null && found.SceneObject.ActiveInHierarchy)
-                    {
-                        return found.SceneObject;
-                    }
-                }
-            }
-
-            return null;
-        }
-
+        bool rooted = path[0] == '/';
+        var span = rooted ? path.AsSpan(1) : path.AsSpan();
+        int slash = span.IndexOf('/');
+        var firstName = slash < 0 ? span : span[..slash];
+        var rest = slash < 0 ? ReadOnlySpan<char>.Empty : span[(slash + 1)..];
         for (int i = 0; i < sm_roots.Count; i++)
         {
-            var found = FindInTree(sm_roots[i], path);
+            var found = rooted ? MatchAndWalk(sm_roots[i], firstName, rest) : FindInTree(sm_roots[i], firstName, rest);
             if (found is not null)
             {
                 return found;
@@ -207,7 +196,8 @@ public static class World
         for (int i = 0; i < sm_quitListeners.Count; i++)
         {
             var c = sm_quitListeners[i];
-            if (c is not null && !c.IsDestroyed)
+            // Components that never ran their creation (their object was never active) are not told either.
+            if (c is not null && !c.IsDestroyed && c.IsCreated)
             {
                 c.RunApplicationQuit();
             }
@@ -261,29 +251,33 @@ public static class World
         }
     }
 
-    private static SceneObject? FindInTree(Transform t, string name)
+    private static SceneObject? FindInTree(Transform t, ReadOnlySpan<char> name, ReadOnlySpan<char> rest)
     {
-        var obj = t.SceneObject;
-        if (obj.IsDestroyed || !obj.ActiveSelf)
+        if (t.SceneObject.IsDestroyed || !t.SceneObject.ActiveSelf)
         {
             return null;
         }
 
-        if (obj.Name == name)
+        var found = MatchAndWalk(t, name, rest);
+        for (int i = 0; found is null && i < t.ChildCount; i++)
         {
-            return obj;
+            found = FindInTree(t.GetChild(i), name, rest);
         }
 
-        for (int i = 0; i < t.ChildCount; i++)
+        return found;
+    }
+
+    /// <summary>The active object that <paramref name="rest"/> leads to from <paramref name="t"/>, when t is named <paramref name="name"/>.</summary>
+    private static SceneObject? MatchAndWalk(Transform t, ReadOnlySpan<char> name, ReadOnlySpan<char> rest)
+    {
+        var obj = t.SceneObject;
+        if (obj.IsDestroyed || !obj.ActiveSelf || !name.SequenceEqual(obj.Name))
         {
-            var found = FindInTree(t.GetChild(i), name);
-            if (found is not null)
-            {
-                return found;
-            }
+            return null;
         }
 
-        return null;
+        var target = rest.IsEmpty ? t : t.Find(rest);
+        return target is not null && target.SceneObject.ActiveInHierarchy ? target.SceneObject : null;
     }
 
     private readonly record struct DelayedDestroy(EngineObject Target, float Time);

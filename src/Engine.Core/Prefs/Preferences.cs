@@ -45,7 +45,16 @@ public static class Preferences
 
     public static void SetInt(string key, int value) => Set(key, new Entry(EntryKind.Int, value, null));
 
-    public static void SetFloat(string key, float value) => Set(key, new Entry(EntryKind.Float, value, null));
+    /// <summary>Stores a finite float; NaN and infinities have no form in the file and are refused.</summary>
+    public static void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            throw new ArgumentOutOfRangeException(nameof(value), value, "Only finite floats can be stored as preferences (key \"" + key + "\").");
+        }
+
+        Set(key, new Entry(EntryKind.Float, value, null));
+    }
 
     public static void SetString(string key, string value) => Set(key, new Entry(EntryKind.String, 0, value ?? string.Empty));
 
@@ -155,8 +164,9 @@ public static class Preferences
         catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException)
         {
             sm_entries.Clear();
-            string aside = KeepDamagedFile(path);
-            EngineLog.Error("The preferences file " + path + " is damaged (" + ex.Message + "); it was kept as " + aside + " and the defaults are used.");
+            string? aside = KeepDamagedFile(path);
+            EngineLog.Error("The preferences file " + path + " is damaged (" + ex.Message + "); " +
+                (aside is null ? "it could not be kept aside" : "it was kept as " + aside) + " and the defaults are used.");
         }
         catch (IOException ex)
         {
@@ -164,7 +174,8 @@ public static class Preferences
         }
     }
 
-    private static string KeepDamagedFile(string path)
+    /// <summary>Moves the damaged file beside, or copies it when it cannot be moved; none when neither works.</summary>
+    private static string? KeepDamagedFile(string path)
     {
         string aside = path + ".damaged";
         for (int i = 1; File.Exists(aside); i++)
@@ -175,13 +186,21 @@ public static class Preferences
         try
         {
             File.Move(path, aside);
+            return aside;
         }
-        catch (IOException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return path;
         }
 
-        return aside;
+        try
+        {
+            File.Copy(path, aside);
+            return aside;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private static void Parse(byte[] bytes)
@@ -206,11 +225,18 @@ public static class Preferences
                 sm_entries[item.Name] = kind switch
                 {
                     EntryKind.Int => new Entry(kind, item.Value.GetInt32(), null),
-                    EntryKind.Float => new Entry(kind, item.Value.GetSingle(), null),
+                    EntryKind.Float => new Entry(kind, ReadFiniteFloat(item), null),
                     _ => new Entry(kind, 0, item.Value.GetString() ?? throw new FormatException("null string for " + item.Name)),
                 };
             }
         }
+    }
+
+    private static float ReadFiniteFloat(JsonProperty item)
+    {
+        // Out-of-range numbers read as infinities, which could never be written back.
+        float value = item.Value.GetSingle();
+        return float.IsFinite(value) ? value : throw new FormatException("the float " + item.Name + " is out of range");
     }
 
     private static byte[] Serialize()

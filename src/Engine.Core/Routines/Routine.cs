@@ -54,6 +54,12 @@ public sealed class Routine : IRoutineAwaitable
                 return;
             }
 
+            // The step itself may have stopped this routine or destroyed its owner.
+            if (IsDone)
+            {
+                return;
+            }
+
             if (!moved)
             {
                 mSteps.RemoveAt(mSteps.Count - 1);

@@ -8,6 +8,8 @@ namespace Engine;
 /// </summary>
 public static class Time
 {
+    private const float DefaultMaximumDeltaTime = 1f / 3f;
+
     private static Func<double> sm_realtimeSource = StopwatchRealtime;
     private static float sm_timeScale = 1f;
 
@@ -33,7 +35,7 @@ public static class Time
     public static double FrameStartRealtime { get; private set; }
 
     /// <summary>Longest step a single frame may take, so that a stall does not jump simulations.</summary>
-    public static float MaximumDeltaTime { get; set; } = 1f / 3f;
+    public static float MaximumDeltaTime { get; set; } = DefaultMaximumDeltaTime;
 
     public static float TimeScale
     {
@@ -63,6 +65,7 @@ public static class Time
         UnscaledTime = 0f;
         FrameCount = 0;
         sm_timeScale = 1f;
+        MaximumDeltaTime = DefaultMaximumDeltaTime;
         FrameStartRealtime = 0;
     }
 

@@ -1,0 +1,26 @@
+#!/usr/bin/env bash
+# Installs the Debian packages the client and its tests need and a fresh machine may lack:
+# the LZO library, a virtual X display with Mesa's software OpenGL for window tests, and ALSA.
+set -euo pipefail
+
+packages=(liblzo2-2 xvfb xauth libgl1-mesa-dri libglx-mesa0 libasound2)
+missing=()
+for p in "${packages[@]}"; do
+  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+done
+[ ${#missing[@]} -eq 0 ] && exit 0
+
+if [ "$(id -u)" -ne 0 ]; then
+  if command -v sudo >/dev/null 2>&1; then
+    SUDO=sudo
+  else
+    echo "Missing Debian packages: ${missing[*]}; install them as root (apt-get install ${missing[*]})." >&2
+    exit 1
+  fi
+else
+  SUDO=
+fi
+
+echo "Installing Debian packages: ${missing[*]}"
+$SUDO apt-get update -qq
+DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null

@@ -1,0 +1,82 @@
+using System.Globalization;
+using Engine;
+
+namespace Client;
+
+/// <summary>The client's command line.</summary>
+internal sealed class ClientOptions
+{
+    public const string Usage =
+        "Usage: Client [--headless] [--data-dir DIR] [--assets DIR] [--frames N] [--screenshot FILE.png] [--size WxH] [--dpi N]";
+
+    public bool Headless { get; private set; }
+
+    public HostOptions Host { get; } = new();
+
+    /// <summary>Parses the arguments; on a mistake returns none and sets <paramref name="error"/>.</summary>
+    public static ClientOptions? Parse(string[] args, out string? error)
+    {
+        var options = new ClientOptions();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i];
+            if (arg == "--headless")
+            {
+                options.Headless = true;
+                continue;
+            }
+
+            if (arg is "--help" or "-h")
+            {
+                error = Usage;
+                return null;
+            }
+
+            if (i + 1 >= args.Length)
+            {
+                error = "Missing value after " + arg + ".\n" + Usage;
+                return null;
+            }
+
+            string value = args[++i];
+            switch (arg)
+            {
+                case "--data-dir":
+                    options.Host.PersistentDataPath = value;
+                    break;
+                case "--assets":
+                    options.Host.StreamingAssetsPath = value;
+                    break;
+                case "--frames" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) && frames > 0:
+                    options.Host.MaxFrames = frames;
+                    break;
+                case "--screenshot":
+                    options.Host.ScreenshotPath = Path.GetFullPath(value);
+                    break;
+                case "--size" when TryParseSize(value, out int width, out int height):
+                    options.Host.Width = width;
+                    options.Host.Height = height;
+                    break;
+                case "--dpi" when float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float dpi) && dpi > 0f:
+                    options.Host.Dpi = dpi;
+                    break;
+                default:
+                    error = "Unknown option or bad value: " + arg + " " + value + "\n" + Usage;
+                    return null;
+            }
+        }
+
+        return options;
+    }
+
+    private static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        int x = text.IndexOf('x', StringComparison.OrdinalIgnoreCase);
+        return x > 0
+            && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is > 0 and <= 16384 && height is > 0 and <= 16384;
+    }
+}

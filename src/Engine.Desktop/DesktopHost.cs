@@ -1,0 +1,166 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Runs the engine in a native window: reads input, runs frames against the wall clock,
+/// clears and draws, and presents, until the window closes, the application quits or the
+/// frame limit of the options is reached. A process opens at most one window.
+/// </summary>
+public sealed class DesktopHost
+{
+    /// <summary>Exit code when there is no display the window can be opened on.</summary>
+    public const int NoDisplayExitCode = 2;
+
+    /// <summary>Exit code when the frames ran but the requested screenshot could not be saved.</summary>
+    public const int ScreenshotFailedExitCode = 1;
+
+    public const string NoDisplayMessage = "No display: set DISPLAY or run with --headless (or under xvfb-run).";
+
+    private readonly HostOptions mOptions;
+    private readonly InputFrame mInput = new();
+    private readonly Stopwatch mClock = Stopwatch.StartNew();
+
+    public DesktopHost(HostOptions options)
+    {
+        mOptions = options;
+        options.ApplyToEngine();
+        Time.SetRealtimeSource(() => mClock.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>Frames run by <see cref="Run"/>.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>
+    /// Why no window can be opened here, or null when one can. On Linux the window library
+    /// needs an X display it can reach (XWayland under Wayland) and takes the process down
+    /// without one, so this is checked before the library is touched.
+    /// </summary>
+    public static string? FindDisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return null;
+        }
+
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            return NoDisplayMessage;
+        }
+
+        if (string.IsNullOrEmpty(display))
+        {
+            return "No X display: the window needs X11 and only WAYLAND_DISPLAY is set; set DISPLAY (XWayland) or run with --headless.";
+        }
+
+        return X11Display.CanOpen(display)
+            ? null
+            : "The X display \"" + display + "\" could not be opened: check DISPLAY, or run with --headless (or under xvfb-run).";
+    }
+
+    /// <summary>
+    /// Runs until the end and returns the process exit code: 0 when all went well.
+    /// <paramref name="onWindowReady"/> runs once the window, its clipboard and the screen are
+    /// in place and before the first frame: that is where the scene is built.
+    /// </summary>
+    public int Run(Action? onWindowReady = null)
+    {
+        string? problem = FindDisplayProblem();
+        if (problem != null)
+        {
+            Console.Error.WriteLine(problem);
+            return NoDisplayExitCode;
+        }
+
+        return RunWindow(onWindowReady);
+    }
+
+    private int RunWindow(Action? onWindowReady)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (Application.RunInBackground)
+        {
+            flags |= ConfigFlags.AlwaysRunWindow;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(mOptions.Width, mOptions.Height, mOptions.Title);
+        bool screenshotSaved = true;
+        try
+        {
+            // Escape is the game's back key, not a way out of the program.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS(Math.Max(1, mOptions.TargetFrameRate));
+            Clipboard.Use(new DesktopClipboard());
+            GraphicsDeviceQuery.Report();
+            ReportScreen();
+            onWindowReady?.Invoke();
+            screenshotSaved = RunFrames();
+            EngineLoop.Shutdown();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+            Clipboard.Use(new Clipboard.MemoryClipboard());
+        }
+
+        return screenshotSaved ? 0 : ScreenshotFailedExitCode;
+    }
+
+    /// <summary>The frame loop; returns false only when a screenshot was asked for and not saved.</summary>
+    private bool RunFrames()
+    {
+        double last = mClock.Elapsed.TotalSeconds;
+        bool captured = false;
+        bool saved = true;
+        FramesRun = 0;
+        while (!Raylib.WindowShouldClose() && !IsFinished())
+        {
+            DesktopInputReader.Read(mInput);
+            Input.Submit(mInput);
+            ReportScreen();
+            double now = mClock.Elapsed.TotalSeconds;
+            EngineLoop.RunFrame((float)(now - last));
+            last = now;
+            FramesRun++;
+
+            // The loop cannot know a frame is the last until after it has run; the last frame
+            // is captured before it is presented, while its pixels are surely in the back buffer.
+            bool capture = mOptions.ScreenshotPath != null && IsFinished();
+            saved = DrawFrame(capture);
+            captured |= capture;
+        }
+
+        if (mOptions.ScreenshotPath != null && !captured)
+        {
+            // The window was closed: the last frame is already presented, so draw it once more.
+            saved = DrawFrame(capture: true);
+        }
+
+        return saved;
+    }
+
+    private bool IsFinished() =>
+        Application.QuitRequested || (mOptions.MaxFrames > 0 && FramesRun >= mOptions.MaxFrames);
+
+    private void ReportScreen()
+    {
+        float scale = Raylib.GetWindowScaleDPI().X;
+        float dpi = mOptions.Dpi * (scale > 0f ? scale : 1f);
+        Screen.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), dpi);
+    }
+
+    private bool DrawFrame(bool capture)
+    {
+        Raylib.BeginDrawing();
+        var clear = mOptions.ClearColor.ToColor32();
+        Raylib.ClearBackground(new Raylib_cs.Color(clear.R, clear.G, clear.B, clear.A));
+        FrameRenderer.Current?.Render();
+        bool saved = !capture || ScreenCapture.TrySave(mOptions.ScreenshotPath!);
+        Raylib.EndDrawing();
+        return saved;
+    }
+}
