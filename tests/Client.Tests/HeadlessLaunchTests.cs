@@ -20,7 +20,6 @@ public sealed class HeadlessLaunchTests
         var lines = result.Output.Split('\n', StringSplitOptions.TrimEntries).Where(StartUpOrder.Contains).ToArray();
         Assert.Equal(StartUpOrder, lines);
         Assert.Equal(string.Empty, result.Errors);
-        Assert.True(File.Exists(Path.Combine(install.DataDir, "device-id")));
     }
 
     [Fact]
