@@ -7,9 +7,12 @@ namespace Client;
 internal sealed class ClientOptions
 {
     public const string Usage =
-        "Usage: Client [--headless] [--data-dir DIR] [--assets DIR] [--frames N] [--screenshot FILE.png] [--size WxH] [--dpi N]";
+        "Usage: Client [--headless] [--data-dir DIR] [--assets DIR] [--frames N] [--screenshot FILE.png] [--size WxH] [--dpi N] [--log-file]";
 
     public bool Headless { get; private set; }
+
+    /// <summary>Whether the leveled logger also writes its file into the persistent data directory.</summary>
+    public bool LogFile { get; private set; }
 
     public HostOptions Host { get; } = new();
 
@@ -24,6 +27,12 @@ internal sealed class ClientOptions
             if (arg == "--headless")
             {
                 options.Headless = true;
+                continue;
+            }
+
+            if (arg == "--log-file")
+            {
+                options.LogFile = true;
                 continue;
             }
 

@@ -41,6 +41,9 @@ internal static class Program
     private static void Start(ClientOptions options)
     {
         EngineLog.Info("Client: data " + EnginePaths.PersistentDataPath + ", package " + EnginePaths.StreamingAssetsPath);
+
+        // The logger opens its file at its first use, which start-up makes; it must be asked for before.
+        NDebug.EnableLogFile = options.LogFile;
         RootScene.Build();
     }
 }
