@@ -5,7 +5,7 @@ using Engine;
 /// order and hands over to the launch states; once the game code is loaded it pumps the
 /// per-frame services; on quit or destruction it tears their static state down once.
 /// </summary>
-public sealed class ClientApp : MonoSingleton<ClientApp>
+public sealed partial class ClientApp : MonoSingleton<ClientApp>
 {
     private float mLaunchProcess;
     private bool mInitGame;
@@ -70,7 +70,9 @@ public sealed class ClientApp : MonoSingleton<ClientApp>
             return;
         }
 
+        ClientSession.Instance.Update();
         EventManager.Instance.Update();
+        ResLoadManager.Instance.Update();
     }
 
     protected override void OnApplicationQuit() => ReleaseStatic();
@@ -108,13 +110,6 @@ public sealed class ClientApp : MonoSingleton<ClientApp>
         Util.SetDebugOutEnable(false);
     }
 
-    /// <summary>Loads the game's code modules and starts the per-frame pump.</summary>
-    public void StartInitGame()
-    {
-        mInitGame = true;
-        EngineLog.Info("Launch: the per-frame pump runs");
-    }
-
     /// <summary>Releases every service's static state, in a fixed order, the first time it is called.</summary>
     public void ReleaseStatic()
     {
@@ -128,6 +123,21 @@ public sealed class ClientApp : MonoSingleton<ClientApp>
         if (EventManager.HasInstance())
         {
             EventManager.Instance.Destroy();
+        }
+
+        if (ClientSession.HasInstance())
+        {
+            ClientSession.Instance.Destroy();
+        }
+
+        if (ResLoadManager.HasInstance())
+        {
+            ResLoadManager.Instance.Destroy();
+        }
+
+        if (AssetBundleManager.HasInstance())
+        {
+            AssetBundleManager.Instance.Destroy();
         }
 
         NDebug.Release();

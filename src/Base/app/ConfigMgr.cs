@@ -15,7 +15,7 @@ public sealed class ConfigMgr : Singleton<ConfigMgr>
     public void Init()
     {
         mGameConfigs = new Dictionary<string, string>(StringComparer.Ordinal);
-        byte[]? bytes = PlatformTools.ReadBytesV2(ConfigFileName);
+        byte[]? bytes = Res.LoadDataFromStreamAssets(ConfigFileName);
         if (bytes is null)
         {
             return;
@@ -78,6 +78,4 @@ public sealed class ConfigMgr : Singleton<ConfigMgr>
         value = found;
         return true;
     }
-
-    internal static void ResetForTests() => ReleaseInstance();
 }

@@ -21,6 +21,4 @@ public sealed class GameManager : Singleton<GameManager>
     public StateMachine? StateMachine => mGameState;
 
     public void Destroy() => mGameState = null;
-
-    internal static void ResetForTests() => ReleaseInstance();
 }

@@ -23,4 +23,7 @@ public class Singleton<T>
 
     /// <summary>Forgets the instance; the next access makes a new one.</summary>
     protected static void ReleaseInstance() => Volatile.Write(ref sm_instance, null);
+
+    /// <summary>Forgets the instance, as a fresh process would have none; for tests.</summary>
+    internal static void ResetForTests() => ReleaseInstance();
 }

@@ -17,6 +17,8 @@ public sealed class VersionUpdateState : BaseState
     private static IEnumerator Run()
     {
         yield return null;
+        AssetBundleManager.Instance.Init();
+        StringManager.Instance.LoadStringTable("StringTable0", true);
         EngineLog.Info("Launch: no launch screen is available; the launch waits in VersionUpdateState");
     }
 }

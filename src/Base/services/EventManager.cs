@@ -124,6 +124,4 @@ public sealed class EventManager : Singleton<EventManager>
         mEventHandlers.Clear();
         mPostEvents.Clear();
     }
-
-    internal static void ResetForTests() => ReleaseInstance();
 }

@@ -51,6 +51,9 @@ public abstract class FrameworkFixture : IDisposable
         GameManager.ResetForTests();
         EventManager.ResetForTests();
         ConfigMgr.ResetForTests();
+        AssetBundleManager.ResetForTests();
+        ResLoadManager.ResetForTests();
+        StringManager.ResetForTests();
         GraphicsSetting.ResetForTests();
         CrashReport.ResetForTests();
         NDebug.ResetForTests();

@@ -1,0 +1,20 @@
+using Engine;
+
+/// <summary>
+/// The entry component of a game module, as the loader tests ship it: these tests hand their
+/// own assembly to the loader as the module "Game", so this type is what gets attached.
+/// </summary>
+public sealed class Game : Component
+{
+    protected override void OnCreate()
+    {
+        GameManager.Instance.RegisterState(new LoginState());
+        ClientApp.Instance!.LaunchProcess = 1f;
+        EventManager.Instance.SendEvent((int)EClientEventID.ECE_InitGameOK);
+    }
+}
+
+/// <summary>The game's first state, registered by <see cref="Game"/>.</summary>
+public sealed class LoginState : BaseState
+{
+}
