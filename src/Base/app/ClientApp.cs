@@ -144,6 +144,7 @@ public sealed partial class ClientApp : MonoSingleton<ClientApp>
         mInitGame = false;
     }
 
-    // The console template is a built-in resource; until one ships, the console stays off.
-    private SceneObject? InstantiateDebugLog() => null;
+    /// <summary>The console from the built-in template "Misc/DebugLog", under this object; none when it cannot be loaded.</summary>
+    private SceneObject? InstantiateDebugLog() =>
+        BuiltinResources.Load<ObjectTemplate>("Misc/DebugLog")?.Instantiate(Transform);
 }

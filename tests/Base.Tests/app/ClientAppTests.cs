@@ -57,6 +57,35 @@ public sealed class ClientAppTests : FrameworkFixture
         Assert.False(NDebug.IsLogLevelEnabled(NDebug.LogLevel.Log));
     }
 
+    [Fact]
+    public void ARaisedLogLevelShowsTheConsoleAndSwitchesTheLoggerOn()
+    {
+        string builtins = Path.Combine(Root, "builtin");
+        Directory.CreateDirectory(Path.Combine(builtins, "Misc"));
+        File.WriteAllText(Path.Combine(builtins, "Misc", "DebugLog.template"), "{\"root\":{\"name\":\"DebugLog\"}}");
+        BuiltinResources.Root = builtins;
+        try
+        {
+            WriteAsset("config", "{\"LogLevel\":\"1\"}");
+            var app = Boot();
+            var console = app.Transform.Find("DebugLog");
+            Assert.NotNull(console);
+            Assert.True(console!.SceneObject.ActiveSelf);
+            Assert.True(NDebug.IsLogLevelEnabled(NDebug.LogLevel.Log));
+            Assert.False(NDebug.IsLogLevelEnabled(NDebug.LogLevel.Assert));
+
+            app.SetDebugLogActive(false);
+            Assert.False(console.SceneObject.ActiveSelf);
+            Assert.False(NDebug.IsLogLevelEnabled(NDebug.LogLevel.Exception));
+            app.SetDebugLogActive(true);
+            Assert.Equal(1, app.Transform.ChildCount);
+        }
+        finally
+        {
+            BuiltinResources.Root = Path.Combine(EnginePaths.DataPath, "BuiltinResources");
+        }
+    }
+
     [Theory]
     [InlineData(-0.5f, 0f)]
     [InlineData(0.25f, 0.25f)]
