@@ -1,0 +1,218 @@
+using Engine;
+
+public sealed class ContainerPoolTests
+{
+    /// <summary>One of the three container pools, seen through the operations every pool has.</summary>
+    public sealed record PoolCase(
+        string Name,
+        string OutstandingText,
+        string ForeignText,
+        Func<object> Get,
+        Action<object> Release,
+        Action Dispose,
+        Func<int> AllocCount,
+        Func<int> FreeCount,
+        Func<object, int> ItemCount,
+        Action<object> AddItem)
+    {
+        public override string ToString() => Name;
+    }
+
+    private static readonly string sm_itemName = typeof(int).FullName!;
+
+    public static TheoryData<PoolCase> Pools => new()
+    {
+        new PoolCase(
+            "ListPool",
+            "ListPool<{0}>可能有分配的对象{1}没有被释放,或者异常中断了程序",
+            "可能有不属于ListPool<{0}>的对象被放入池,或者异常中断了程序",
+            () => ListPool<int>.Get(),
+            c => ListPool<int>.Release((List<int>)c),
+            ListPool<int>.Dispose,
+            () => ListPool<int>.allocCount,
+            () => ListPool<int>.ListStack.Count,
+            c => ((List<int>)c).Count,
+            c => ((List<int>)c).Add(7)),
+        new PoolCase(
+            "HashSetPool",
+            "HashSetPool<{0}>可能有分配的对象{1}没有被释放,或者异常中断了程序",
+            "可能有不属于HashSetPool<{0}>的对象被放入池,或者异常中断了程序",
+            () => HashSetPool<int>.Get(),
+            c => HashSetPool<int>.Release((HashSet<int>)c),
+            HashSetPool<int>.Dispose,
+            () => HashSetPool<int>.allocCount,
+            () => HashSetPool<int>.SetStack.Count,
+            c => ((HashSet<int>)c).Count,
+            c => ((HashSet<int>)c).Add(7)),
+        new PoolCase(
+            "QueuePool",
+            "QueuePool<{0}>可能有分配的对象{1}没有被释放,或者异常中断了程序",
+            "可能有不属于QueuePool<{0}>的对象被放入池,或者异常中断了程序",
+            () => QueuePool<int>.Get(),
+            c => QueuePool<int>.Release((Queue<int>)c),
+            QueuePool<int>.Dispose,
+            () => QueuePool<int>.allocCount,
+            () => QueuePool<int>.SetStack.Count,
+            c => ((Queue<int>)c).Count,
+            c => ((Queue<int>)c).Enqueue(7)),
+    };
+
+    [Theory]
+    [MemberData(nameof(Pools))]
+    public void A_rented_container_is_reused_and_comes_back_empty(PoolCase pool)
+    {
+        pool.Dispose();
+        var first = pool.Get();
+        pool.AddItem(first);
+        pool.Release(first);
+
+        var second = pool.Get();
+
+        Assert.Same(first, second);
+        Assert.Equal(0, pool.ItemCount(second));
+        Assert.Equal(1, pool.AllocCount());
+        pool.Release(second);
+    }
+
+    [Theory]
+    [MemberData(nameof(Pools))]
+    public void Handing_the_same_container_back_twice_is_logged_and_changes_nothing(PoolCase pool)
+    {
+        pool.Dispose();
+        var container = pool.Get();
+        pool.Release(container);
+        pool.AddItem(container);
+        using var cap = EngineLog.Capture();
+
+        pool.Release(container);
+
+        Assert.Equal(["重复释放对象"], cap.Messages(LogSeverity.Error));
+        Assert.Equal(0, pool.AllocCount());
+        Assert.Equal(1, pool.FreeCount());
+        Assert.Equal(0, pool.ItemCount(container));
+    }
+
+    [Theory]
+    [MemberData(nameof(Pools))]
+    public void Dispose_reports_containers_still_out_and_starts_counting_afresh(PoolCase pool)
+    {
+        pool.Dispose();
+        var rented = new[] { pool.Get(), pool.Get(), pool.Get() };
+        using var cap = EngineLog.Capture();
+
+        pool.Dispose();
+
+        Assert.Equal([string.Format(pool.OutstandingText, sm_itemName, 3)], cap.Messages(LogSeverity.Warning));
+        Assert.Equal(0, pool.AllocCount());
+        Assert.Equal(0, pool.FreeCount());
+
+        foreach (var container in rented)
+        {
+            pool.Release(container);
+        }
+
+        Assert.Equal(-3, pool.AllocCount());
+        pool.Dispose();
+    }
+
+    [Theory]
+    [MemberData(nameof(Pools))]
+    public void A_container_that_never_came_from_the_pool_is_taken_and_shows_in_the_leak_check(PoolCase pool)
+    {
+        pool.Dispose();
+        var foreign = pool.Get();
+        pool.Dispose();
+        using var cap = EngineLog.Capture();
+
+        pool.Release(foreign);
+        Assert.Equal(-1, pool.AllocCount());
+        Assert.Empty(cap.Entries);
+
+        pool.Dispose();
+
+        Assert.Equal([string.Format(pool.ForeignText, sm_itemName)], cap.Messages(LogSeverity.Warning));
+        Assert.Equal(0, pool.AllocCount());
+    }
+
+    [Theory]
+    [MemberData(nameof(Pools))]
+    public void A_balanced_pool_passes_the_leak_check_silently(PoolCase pool)
+    {
+        pool.Dispose();
+        pool.Release(pool.Get());
+        using var cap = EngineLog.Capture();
+
+        pool.Dispose();
+
+        Assert.Empty(cap.Entries);
+    }
+
+    [Fact]
+    public void Renting_and_returning_from_many_threads_keeps_the_count_and_the_stack_sound()
+    {
+        ListPool<int>.Dispose();
+        using var cap = EngineLog.Capture();
+
+        Parallel.For(0, 8, _ =>
+        {
+            for (int i = 0; i < 20000; i++)
+            {
+                var list = ListPool<int>.Get();
+                list.Add(i);
+                ListPool<int>.Release(list);
+            }
+        });
+
+        Assert.Equal(0, ListPool<int>.allocCount);
+        Assert.Empty(cap.Entries);
+        var free = ListPool<int>.ListStack.ToArray();
+        Assert.Equal(free.Length, free.Distinct(ReferenceEqualityComparer.Instance).Count());
+    }
+
+    [Theory]
+    [InlineData(10, 100, 100)]
+    [InlineData(200, 100, 200)]
+    public void Get_with_a_capacity_raises_a_pooled_list_but_never_lowers_it(int pooledCapacity, int requested, int expected)
+    {
+        ListPool<int>.Dispose();
+        var pooled = new List<int>(pooledCapacity);
+        ListPool<int>.Release(pooled);
+
+        var list = ListPool<int>.Get(requested);
+
+        Assert.Same(pooled, list);
+        Assert.Equal(expected, list.Capacity);
+    }
+
+    [Fact]
+    public void Get_with_a_collection_fills_a_pooled_container()
+    {
+        ListPool<int>.Dispose();
+        HashSetPool<int>.Dispose();
+        ListPool<int>.Release(ListPool<int>.Get());
+        HashSetPool<int>.Release(HashSetPool<int>.Get());
+
+        var list = ListPool<int>.Get([3, 1, 3]);
+        var set = HashSetPool<int>.Get([3, 1, 3]);
+
+        Assert.Equal([3, 1, 3], list);
+        Assert.Equal([1, 3], set.Order());
+        ListPool<int>.Release(list);
+        HashSetPool<int>.Release(set);
+    }
+
+    [Fact]
+    public void A_list_block_disposed_twice_is_one_double_return()
+    {
+        ListPool<int>.Dispose();
+        var block = new ListPoolBlock<int>(16);
+        Assert.True(block.Value.Capacity >= 16);
+        using var cap = EngineLog.Capture();
+
+        block.Dispose();
+        block.Dispose();
+
+        Assert.Equal(["重复释放对象"], cap.Messages(LogSeverity.Error));
+        Assert.Equal(0, ListPool<int>.allocCount);
+    }
+}
