@@ -1,0 +1,201 @@
+using System.Runtime.CompilerServices;
+using Engine;
+
+namespace Assets.Tests;
+
+public sealed class AssetBundleManagerTests : IDisposable
+{
+    private readonly TempPackage mPackage = new();
+
+    private static AssetBundleManager Manager => AssetBundleManager.Instance;
+
+    public void Dispose() => mPackage.Dispose();
+
+    /// <summary>Eight bundles; "a/x" lives in bundle 7 and needs bundle 3, which "a/y" also needs.</summary>
+    private void WriteSample(bool withMissingFile = false)
+    {
+        var names = Enumerable.Range(0, 8).Select(i => $"data/b{i}.bundle").ToArray();
+        var database = TempPackage.Database(names, ("a/x", [3, 7]), ("a/y", [3]), ("a/gone", [5]));
+        database.BundleDatas![7].dependList = [3];
+        mPackage.WriteDatabase(database);
+        mPackage.WriteBundle(names[3], TempPackage.Texts("a/y"));
+        mPackage.WriteBundle(names[7], TempPackage.Texts("a/x"));
+        if (!withMissingFile)
+        {
+            mPackage.WriteBundle(names[5], TempPackage.Texts("a/gone"));
+        }
+
+        Manager.Init();
+    }
+
+    private int Reference(int id) => Manager.mBundlesInst[id]!.Reference;
+
+    [Fact]
+    public void MixedCasePathsFindTheLowerCaseKeyAndLoadDependenciesFirst()
+    {
+        WriteSample();
+        string path = "A/X";
+
+        var data = Manager.GetAssetToBundleData(ref path);
+        var text = Manager.LoadAsset<TextAsset>("A/X");
+        Manager.LoadAsset<TextAsset>("a/x");
+
+        Assert.Equal("a/x", path);
+        Assert.Same(data, Manager.GetAssetRefrence(text!.InstanceId)!.AssetBD);
+        Assert.Equal("text of a/x", text.Text);
+        Assert.Equal([3, 7], Manager.mBundlesInst.Keys.Order());
+        Assert.Equal((2, 2), (Reference(3), Reference(7)));
+        Assert.Equal(2, Manager.GetBundleDependence(3)!.dependedRef);
+        Assert.True(Manager.IsBundleExit("data/b7.bundle"));
+        Assert.False(Manager.IsBundleExit("data/B7.bundle"));
+        Assert.Empty(mPackage.Log.Messages(LogSeverity.Error));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void LoadAndForget(string path, int times)
+    {
+        for (int i = 0; i < times; i++)
+        {
+            Assert.NotNull(AssetBundleManager.Instance.LoadAsset<TextAsset>(path));
+        }
+    }
+
+    [Fact]
+    public void BundlesUnloadOnceNothingLoadedFromThemLives()
+    {
+        WriteSample();
+        var y = Manager.LoadAsset<TextAsset>("a/y")!;
+        LoadAndForget("a/x", 2);
+
+        Res.UnloadUnusedAssets(1 | 2);
+
+        // "a/x" was collected: bundle 7 goes; bundle 3 still holds the live "a/y".
+        Assert.Equal([3], Manager.mBundlesInst.Keys);
+        Assert.Equal(1, Reference(3));
+        Assert.Equal(0, Manager.GetBundleDependence(3)!.dependedRef);
+        GC.KeepAlive(y);
+        EngineObject.DestroyImmediate(y);
+
+        Manager.UnloadUnusedBundle();
+
+        Assert.Empty(Manager.mBundlesInst);
+        Assert.Empty(Manager.mAssetRefrences);
+        Assert.Equal(0, AssetBundle.OpenCount);
+    }
+
+    [Fact]
+    public void AnInstanceKeepsItsTemplatesBundleLoaded()
+    {
+        mPackage.WriteDatabase(TempPackage.Database(["data/ui.bundle"], ("ui/panel", [0])));
+        mPackage.WriteBundle("data/ui.bundle", new BundleWriter().Add("ui/panel", AssetKind.Template, """{"root":{"name":"Panel"}}"""u8.ToArray()));
+        Manager.Init();
+        var instance = InstantiateAndForget();
+
+        Res.UnloadUnusedAssets(3);
+        Assert.Single(Manager.mBundlesInst);
+
+        EngineObject.DestroyImmediate(instance);
+        Res.UnloadUnusedAssets(3);
+        Assert.Empty(Manager.mBundlesInst);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static SceneObject InstantiateAndForget() => Res.Instantiate(Res.Load<ObjectTemplate>("UI/Panel")!)!;
+
+    [Fact]
+    public void AMissingBundleFileIsRememberedUntilTheCleanUpDropsIt()
+    {
+        WriteSample(withMissingFile: true);
+
+        Assert.Null(Manager.LoadAsset<TextAsset>("a/gone"));
+        mPackage.WriteBundle("data/b5.bundle", TempPackage.Texts("a/gone"));
+        Assert.Null(Manager.LoadAsset<TextAsset>("a/gone"));
+
+        Assert.Contains(mPackage.Log.Messages(LogSeverity.Error), m => m.StartsWith("AssetBundle.LoadFromFile error, bundleID = 5, Path = ", StringComparison.Ordinal));
+        Assert.Null(Manager.mBundlesInst[5]!.Bundle);
+        // The clean-up runs only while some asset record exists.
+        var live = Manager.LoadAsset<TextAsset>("a/y");
+        Manager.UnloadUnusedBundle();
+        Assert.NotNull(Manager.LoadAsset<TextAsset>("a/gone"));
+        GC.KeepAlive(live);
+    }
+
+    [Fact]
+    public void WithUnloadingOffNothingIsReleased()
+    {
+        WriteSample();
+        LoadAndForget("a/y", 1);
+        BaseSetting.UnloadAB = false;
+
+        Res.UnloadUnusedAssets(1 | 2);
+
+        Assert.Single(Manager.mAssetRefrences);
+        Assert.Single(Manager.mBundlesInst);
+    }
+
+    [Fact]
+    public void ResetReadsTheCachedDatabaseAndAFailedReadKeepsThePreviousOne()
+    {
+        WriteSample();
+        mPackage.WriteDatabase(TempPackage.Database(["data/new.bundle"]), inCache: true);
+        Manager.Reset();
+        Assert.True(Manager.IsBundleExit("data/new.bundle"));
+        Assert.False(Manager.IsBundleExit("data/b3.bundle"));
+
+        File.WriteAllBytes(Path.Combine(mPackage.Cache, "BMData"), [1, 2, 3]);
+        Manager.Reset();
+
+        Assert.True(Manager.IsBundleExit("data/new.bundle"));
+        Assert.Equal($"BMData load error, path = {mPackage.Cache}/BMData", mPackage.Log.Messages(LogSeverity.Error)[^1]);
+    }
+
+    [Theory]
+    [InlineData("keys and values differ in length")]
+    [InlineData("no bundle list")]
+    public void AnIncompleteDatabaseIsRefused(string fault)
+    {
+        WriteSample();
+        var database = TempPackage.Database(["data/other.bundle"], ("a/z", [0]));
+        if (fault == "no bundle list")
+        {
+            database.BundleDatas = null;
+        }
+        else
+        {
+            database.AssetToBundleDataKeys = ["a/z", "a/w"];
+        }
+
+        mPackage.WriteDatabase(database, inCache: true);
+        Manager.Reset();
+
+        Assert.Equal("Load AssetBundleDatabase error!", mPackage.Log.Messages(LogSeverity.Error)[^1]);
+        Assert.True(Manager.IsBundleExit("data/b3.bundle"));
+        Assert.Equal(0, AssetBundle.OpenCount);
+    }
+
+    [Fact]
+    public void ACachedBundleWinsOverThePackagedOne()
+    {
+        WriteSample();
+        mPackage.WriteBundle("data/b3.bundle", new BundleWriter().Add("a/y", AssetKind.Text, "patched"u8.ToArray()), inCache: true);
+
+        Assert.Equal("patched", Manager.LoadAsset<TextAsset>("a/y")!.Text);
+        Assert.Equal(mPackage.Cache + "/data/b3.bundle", Manager.GetBundleFullPath("data/b3.bundle"));
+        Assert.Null(Manager.GetBundleFullPath(""));
+        Assert.Equal("GetBundleFullPath error param is null!", mPackage.Log.Messages(LogSeverity.Error)[^1]);
+    }
+
+    [Fact]
+    public void FailureLinesOfTheLowLevelSteps()
+    {
+        WriteSample();
+
+        Assert.Null(Manager._LoadAssetBundleFromFileInternal(99));
+        Manager.AddAssetRefrence(new TextAsset("t", []), "no/such", null);
+        Assert.False(Manager.AddBundleInstReference(new TextAsset("t", []), new SceneObject()));
+
+        Assert.Equal(
+            ["_LoadAssetBundleFromFileInternal error, bundleID out of bound, bundleID = 99", "AddAssetRefrence error, bundleData == null name = no/such"],
+            mPackage.Log.Messages(LogSeverity.Error));
+    }
+}

@@ -1,0 +1,106 @@
+using Engine;
+
+namespace Assets.Tests;
+
+/// <summary>
+/// A package and a cache in a temporary directory, set as the engine's paths, with bundle and
+/// database writers. Disposing deletes it and returns the asset side to a clean state.
+/// </summary>
+public sealed class TempPackage : IDisposable
+{
+    public const uint Crypt = 16;
+
+    public TempPackage()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "assets-tests-" + Guid.NewGuid().ToString("N"));
+        Streaming = Path.Combine(Root, "package");
+        Persistent = Path.Combine(Root, "persistent");
+        Directory.CreateDirectory(Streaming);
+        Directory.CreateDirectory(Cache);
+        EngineLoop.ResetForTests();
+        EnginePaths.Configure(Persistent, Streaming);
+        ResLoadManager.Instance.Destroy();
+        AssetBundleManager.Instance.Destroy();
+        AssetBundleManager.Instance.mBundles = null;
+        AssetBundleManager.Instance.mAssetsToBundleData = new();
+        BaseSetting.UnloadAB = true;
+        BaseSetting.UnloadArg = false;
+        Log = EngineLog.Capture();
+    }
+
+    public string Root { get; }
+
+    public string Streaming { get; }
+
+    public string Persistent { get; }
+
+    public string Cache => Path.Combine(Persistent, "Cached");
+
+    public EngineLogCapture Log { get; }
+
+    /// <summary>Writes a bundle behind <see cref="Crypt"/> prefix bytes, in the package or in the cache.</summary>
+    public string WriteBundle(string name, BundleWriter writer, bool inCache = false)
+    {
+        string path = Path.Combine(inCache ? Cache : Streaming, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        writer.WriteFile(path, new byte[Crypt]);
+        return path;
+    }
+
+    public void WriteDatabase(AssetBundleDatabase database, bool inCache = false) =>
+        File.WriteAllBytes(Path.Combine(inCache ? Cache : Streaming, "BMData"), database.ToFileBytes());
+
+    /// <summary>A database of <paramref name="bundles"/> names and assets given as (path, bundle ids).</summary>
+    public static AssetBundleDatabase Database(string[] bundles, params (string Path, int[] Ids)[] assets) => new()
+    {
+        CryptBundle = Crypt,
+        BundleDatas = bundles.Select(b => new BundleDependence { name = b }).ToArray(),
+        AssetToBundleDataKeys = assets.Select(a => a.Path).ToArray(),
+        AssetToBundleDataValues = assets.Select(a => new AssetToBundleData { assetName = a.Path, dependList = a.Ids }).ToArray(),
+    };
+
+    /// <summary>
+    /// Steps frames until the condition holds. Background reads run on real threads, so each
+    /// frame also lets a millisecond of real time pass; false after ten seconds.
+    /// </summary>
+    public static bool StepUntil(HeadlessHost host, Func<bool> condition) => host.StepUntil(
+        () =>
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Thread.Sleep(1);
+            return false;
+        },
+        10_000);
+
+    public static BundleWriter Texts(params string[] names)
+    {
+        var writer = new BundleWriter();
+        foreach (var name in names)
+        {
+            writer.Add(name, AssetKind.Text, System.Text.Encoding.UTF8.GetBytes("text of " + name));
+        }
+
+        return writer;
+    }
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        ResLoadManager.Instance.Destroy();
+        AssetBundleManager.Instance.Reset();
+        AssetBundleManager.Instance.Destroy();
+        AssetBundle.UnloadAllAssetBundles(true);
+        EngineLoop.ResetForTests();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,228 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Engine;
+
+namespace PackageBuilder;
+
+/// <summary>
+/// Turns asset sources into a package folder: one bundle per manifest entry under "data/"
+/// (behind the manifest's prefix bytes), "BMData", "config" and "version.txt". Bundle
+/// dependencies come from the references inside the assets; an output whose inputs have not
+/// changed since the last build is left alone.
+/// </summary>
+public sealed class PackageBuild(string sourcesDir, string manifestPath, string packageDir, TextWriter progress)
+{
+    private const string StateTag = "package-format-1";
+
+    private readonly List<SourceAsset> mAssets = new();
+    private readonly Dictionary<string, SourceAsset> mByPath = new(StringComparer.Ordinal);
+
+    public int Built { get; private set; }
+
+    public int UpToDate { get; private set; }
+
+    public void Run()
+    {
+        var manifest = PackageManifest.Read(manifestPath);
+        ReadSources(manifest);
+        var closures = BundleClosures(manifest);
+        Directory.CreateDirectory(packageDir);
+        var previous = BuildState.Read(packageDir);
+        var state = new BuildState();
+        for (int i = 0; i < manifest.Bundles.Count; i++)
+        {
+            var spec = manifest.Bundles[i];
+            var assets = mAssets.Where(a => a.Bundle == i).OrderBy(a => a.Path, StringComparer.Ordinal).ToList();
+            string hash = BundleHash(manifest.CryptBundle, assets);
+            state.Inputs[spec.Name] = hash;
+            string output = Path.Combine(packageDir, spec.Name);
+            string step = $"[{i + 1}/{manifest.Bundles.Count}] {spec.Name}";
+            if (previous.Inputs.GetValueOrDefault(spec.Name) == hash && File.Exists(output))
+            {
+                UpToDate++;
+                progress.WriteLine($"{step}: up to date");
+                continue;
+            }
+
+            var writer = new BundleWriter();
+            foreach (var asset in assets)
+            {
+                writer.Add(asset.Path, asset.Kind, asset.Bytes, asset.References);
+            }
+
+            Directory.CreateDirectory(Path.GetDirectoryName(output)!);
+            writer.WriteFile(output, new byte[manifest.CryptBundle]);
+            Built++;
+            progress.WriteLine($"{step}: built, {assets.Count} assets, {new FileInfo(output).Length} bytes");
+        }
+
+        foreach (var stale in previous.Inputs.Keys.Except(state.Inputs.Keys))
+        {
+            File.Delete(Path.Combine(packageDir, stale));
+            progress.WriteLine($"{stale}: removed, no longer in the manifest");
+        }
+
+        WriteIfChanged("BMData", Database(manifest, closures).ToFileBytes());
+        WriteIfChanged("config", JsonSerializer.SerializeToUtf8Bytes(manifest.Config, new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
+        WriteIfChanged("version.txt", Encoding.UTF8.GetBytes(manifest.Version));
+        state.Write(packageDir);
+        progress.WriteLine($"Package {packageDir}: {Built} bundles built, {UpToDate} up to date, {mAssets.Count} assets");
+    }
+
+    private void ReadSources(PackageManifest manifest)
+    {
+        string manifestFull = Path.GetFullPath(manifestPath);
+        foreach (var file in Directory.EnumerateFiles(sourcesDir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            if (Path.GetFullPath(file) == manifestFull || Path.GetFileName(file).StartsWith('.'))
+            {
+                continue;
+            }
+
+            string relative = Path.GetRelativePath(sourcesDir, file).Replace('\\', '/');
+            int bundle = -1;
+            for (int i = 0; i < manifest.Bundles.Count; i++)
+            {
+                if (!manifest.Bundles[i].Sources.Exists(p => PackageManifest.Matches(p, relative)))
+                {
+                    continue;
+                }
+
+                if (bundle >= 0)
+                {
+                    throw new BuildException($"{relative}: both {manifest.Bundles[bundle].Name} and {manifest.Bundles[i].Name} claim it");
+                }
+
+                bundle = i;
+            }
+
+            if (bundle < 0)
+            {
+                progress.WriteLine($"{relative}: not in any bundle, skipped");
+                continue;
+            }
+
+            string dir = Path.GetDirectoryName(relative)?.Replace('\\', '/') ?? string.Empty;
+            string path = (dir.Length == 0 ? string.Empty : dir + "/") + Path.GetFileNameWithoutExtension(relative);
+            path = path.ToLowerInvariant();
+            var kind = AssetCodec.KindOfFile(relative);
+            var bytes = File.ReadAllBytes(file);
+            IReadOnlyList<string> references;
+            try
+            {
+                references = AssetCodec.References(kind, path, bytes);
+            }
+            catch (AssetFormatException ex)
+            {
+                throw new BuildException($"{relative}: {ex.Message}");
+            }
+
+            var asset = new SourceAsset(relative, path, kind, bytes, references.Distinct().ToArray(), bundle);
+            if (!mByPath.TryAdd(path, asset))
+            {
+                throw new BuildException($"{relative}: the asset path '{path}' is also used by {mByPath[path].File}");
+            }
+
+            mAssets.Add(asset);
+        }
+    }
+
+    /// <summary>For every bundle, every bundle it needs, directly or not, in loading order (dependencies first).</summary>
+    private List<int>[] BundleClosures(PackageManifest manifest)
+    {
+        var direct = new HashSet<int>[manifest.Bundles.Count];
+        for (int i = 0; i < direct.Length; i++)
+        {
+            direct[i] = new HashSet<int>();
+        }
+
+        foreach (var asset in mAssets)
+        {
+            foreach (var reference in asset.References)
+            {
+                if (!mByPath.TryGetValue(reference, out var target))
+                {
+                    throw new BuildException($"{asset.File}: refers to '{reference}', which no bundle holds");
+                }
+
+                if (target.Bundle != asset.Bundle)
+                {
+                    direct[asset.Bundle].Add(target.Bundle);
+                }
+            }
+        }
+
+        var closures = new List<int>[direct.Length];
+        for (int i = 0; i < direct.Length; i++)
+        {
+            var order = new List<int>();
+            Visit(i, i, direct, new HashSet<int>(), order, manifest);
+            order.Remove(i);
+            closures[i] = order;
+        }
+
+        return closures;
+    }
+
+    private static void Visit(int bundle, int root, HashSet<int>[] direct, HashSet<int> onPath, List<int> order, PackageManifest manifest)
+    {
+        if (order.Contains(bundle))
+        {
+            return;
+        }
+
+        if (!onPath.Add(bundle))
+        {
+            throw new BuildException($"{manifest.Bundles[root].Name}: bundles depend on each other in a cycle through {manifest.Bundles[bundle].Name}");
+        }
+
+        foreach (int dependency in direct[bundle].Order())
+        {
+            Visit(dependency, root, direct, onPath, order, manifest);
+        }
+
+        onPath.Remove(bundle);
+        order.Add(bundle);
+    }
+
+    private AssetBundleDatabase Database(PackageManifest manifest, List<int>[] closures)
+    {
+        var assets = mAssets.OrderBy(a => a.Path, StringComparer.Ordinal).ToArray();
+        return new AssetBundleDatabase
+        {
+            CryptBundle = manifest.CryptBundle,
+            BundleDatas = manifest.Bundles.Select((b, i) => new BundleDependence { name = b.Name, dependList = closures[i].ToArray() }).ToArray(),
+            AssetToBundleDataKeys = assets.Select(a => a.Path).ToArray(),
+            AssetToBundleDataValues = assets.Select(a => new AssetToBundleData { assetName = a.Path, dependList = [.. closures[a.Bundle], a.Bundle] }).ToArray(),
+        };
+    }
+
+    private static string BundleHash(uint crypt, List<SourceAsset> assets)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(Encoding.UTF8.GetBytes($"{StateTag}|{crypt}"));
+        foreach (var asset in assets)
+        {
+            hash.AppendData(Encoding.UTF8.GetBytes($"|{asset.Path}|{asset.Kind}|{string.Join(',', asset.References)}|"));
+            hash.AppendData(SHA256.HashData(asset.Bytes));
+        }
+
+        return Convert.ToHexStringLower(hash.GetHashAndReset());
+    }
+
+    private void WriteIfChanged(string name, byte[] content)
+    {
+        string path = Path.Combine(packageDir, name);
+        if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(content))
+        {
+            progress.WriteLine($"{name}: up to date");
+            return;
+        }
+
+        AtomicFile.WriteAllBytes(path, content);
+        progress.WriteLine($"{name}: written");
+    }
+
+    private sealed record SourceAsset(string File, string Path, AssetKind Kind, byte[] Bytes, string[] References, int Bundle);
+}
