@@ -7,12 +7,15 @@ namespace Client;
 internal sealed class ClientOptions
 {
     public const string Usage =
-        "Usage: Client [--headless] [--data-dir DIR] [--assets DIR] [--frames N] [--screenshot FILE.png] [--size WxH] [--dpi N] [--log-file]";
+        "Usage: Client [--headless] [--data-dir DIR] [--assets DIR] [--frames N] [--screenshot FILE.png] [--size WxH] [--dpi N] [--lang zhCN|enUS] [--log-file]";
 
     public bool Headless { get; private set; }
 
     /// <summary>Whether the leveled logger also writes its file into the persistent data directory.</summary>
     public bool LogFile { get; private set; }
+
+    /// <summary>The language of the texts and data, set before start-up; none keeps the built-in default.</summary>
+    public string? Language { get; private set; }
 
     public HostOptions Host { get; } = new();
 
@@ -70,6 +73,9 @@ internal sealed class ClientOptions
                 case "--dpi" when float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float dpi) && dpi > 0f:
                     options.Host.Dpi = dpi;
                     break;
+                case "--lang" when IsLanguageName(value):
+                    options.Language = value;
+                    break;
                 default:
                     error = "Unknown option or bad value: " + arg + " " + value + "\n" + Usage;
                     return null;
@@ -78,6 +84,9 @@ internal sealed class ClientOptions
 
         return options;
     }
+
+    /// <summary>A language folder name such as "zhCN": letters only, so it can never lead out of a folder.</summary>
+    private static bool IsLanguageName(string value) => value.Length is > 0 and <= 16 && value.All(char.IsAsciiLetter);
 
     private static bool TryParseSize(string text, out int width, out int height)
     {

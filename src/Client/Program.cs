@@ -44,6 +44,10 @@ internal static class Program
 
         // The logger opens its file at its first use, which start-up makes; it must be asked for before.
         NDebug.EnableLogFile = options.LogFile;
+        if (options.Language is not null)
+        {
+            BaseSetting.Language = options.Language;
+        }
         RootScene.Build();
     }
 }

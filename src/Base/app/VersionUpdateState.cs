@@ -18,7 +18,11 @@ public sealed class VersionUpdateState : BaseState
     {
         yield return null;
         AssetBundleManager.Instance.Init();
-        StringManager.Instance.LoadStringTable("StringTable0", true);
+        EngineLog.Info("Launch: asset bundle database read, " + (AssetBundleManager.Instance.mBundles?.Length ?? 0) + " bundles");
+        bool strings = StringManager.Instance.LoadStringTable("StringTable0", true);
+        EngineLog.Info(strings
+            ? "Launch: string table StringTable0 loaded for " + BaseSetting.Language + ", " + StringManager.Instance.mStringDict.mStringDict!.Count + " texts"
+            : "Launch: string table StringTable0 is missing for " + BaseSetting.Language);
         EngineLog.Info("Launch: no launch screen is available; the launch waits in VersionUpdateState");
     }
 }
