@@ -5,21 +5,46 @@ public sealed class HeadlessLaunchTests
         "Start-up: crash reporting ready",
         "Start-up: resolution 540x960 (scale 1)",
         "Start-up: configuration read",
-        "Start-up: log level 0",
+        "Start-up: log level 3",
         "Start-up: launch states registered",
         "Launch: VersionUpdateState entered",
+        "Launch: asset bundle database read, 4 bundles",
+        "Launch: string table StringTable0 loaded for zhCN, 20 texts",
         "Launch: no launch screen is available; the launch waits in VersionUpdateState",
     };
 
     [Fact]
-    public void TheClientStartsUpInOrderAndWaitsInVersionUpdateState()
+    public void TheClientStartsUpInOrderOnTheSamplePackageAndWaitsInVersionUpdateState()
     {
         using var install = new TempInstall();
+        install.BuildSamplePackage();
         var result = ClientProcess.Run(install.Arguments("--headless", "--frames", "20"), withDisplay: false);
         Assert.Equal(0, result.ExitCode);
         var lines = result.Output.Split('\n', StringSplitOptions.TrimEntries).Where(StartUpOrder.Contains).ToArray();
         Assert.Equal(StartUpOrder, lines);
         Assert.Equal(string.Empty, result.Errors);
+    }
+
+    [Theory]
+    [InlineData("enUS")]
+    [InlineData("zhCN")]
+    public void TheLanguageOptionPicksTheStringTable(string language)
+    {
+        using var install = new TempInstall();
+        install.BuildSamplePackage();
+        var result = ClientProcess.Run(install.Arguments("--headless", "--frames", "10", "--lang", language), withDisplay: false);
+        Assert.Equal(0, result.ExitCode);
+        Assert.Contains("Launch: string table StringTable0 loaded for " + language + ", 20 texts", result.Output);
+    }
+
+    [Fact]
+    public void WithoutAPackageTheMissingDatabaseIsReportedAndNothingCrashes()
+    {
+        using var install = new TempInstall();
+        var result = ClientProcess.Run(install.Arguments("--headless", "--frames", "10"), withDisplay: false);
+        Assert.Equal(0, result.ExitCode);
+        Assert.Contains("BMData load error", result.Errors);
+        Assert.Contains("Launch: string table StringTable0 is missing for zhCN", result.Output);
     }
 
     [Fact]
@@ -50,6 +75,7 @@ public sealed class HeadlessLaunchTests
     [InlineData("--size", "540by960")]
     [InlineData("--bogus", "1")]
     [InlineData("--frames")]
+    [InlineData("--lang", "../etc")]
     public void BadOptionsAreRefusedWithTheUsage(params string[] arguments)
     {
         var result = ClientProcess.Run(arguments, withDisplay: false);

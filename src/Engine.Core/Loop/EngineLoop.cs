@@ -12,6 +12,9 @@ public static class EngineLoop
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
+    /// <summary>Runs after the frame updates and routines, before the late phase; tweens advance here.</summary>
+    public static event Action? AfterFrameUpdates;
+
     /// <summary>Runs after the frame's late phase and before destruction; the UI layout pass hooks in here.</summary>
     public static event Action? BeforeEndOfFrame;
 
@@ -24,6 +27,7 @@ public static class EngineLoop
         World.RunStarts();
         World.RunUpdates();
         Routines.RunFramePhase();
+        AfterFrameUpdates?.Invoke();
         World.RunLateUpdates();
         BeforeEndOfFrame?.Invoke();
         Routines.RunEndOfFramePhase();
