@@ -8,7 +8,7 @@ public sealed class HeadlessLaunchTests
         "Start-up: log level 3",
         "Start-up: launch states registered",
         "Launch: VersionUpdateState entered",
-        "Launch: asset bundle database read, 4 bundles",
+        "Launch: asset bundle database read, 5 bundles",
         "Launch: string table StringTable0 loaded for zhCN, 20 texts",
         "Launch: no launch screen is available; the launch waits in VersionUpdateState",
     };
