@@ -20,7 +20,7 @@ public sealed class ClientAppTests : FrameworkFixture
         Host.StepFrames(3);
         var lines = capture.Messages(LogSeverity.Info).Where(l => l.StartsWith("Start-up:") || l.StartsWith("Launch:")).ToList();
         Assert.Equal(
-            new[] { "Start-up: crash reporting ready", "Start-up: resolution", "Start-up: configuration read", "Start-up: log level", "Start-up: launch states registered", "Launch: VersionUpdateState entered", "Launch: no launch screen" },
+            new[] { "Start-up: crash reporting ready", "Start-up: resolution", "Start-up: configuration read", "Start-up: log level", "Start-up: launch states registered", "Launch: VersionUpdateState entered", "Launch: asset bundle database read", "Launch: string table StringTable0", "Launch: no launch screen" },
             lines.Select(l => l[..Math.Min(l.Length, LengthOfPrefix(l))]).ToArray());
         Assert.Same(app, ClientApp.Instance);
         Assert.Equal("VersionUpdateState", GameManager.Instance.GetCurStateName());
@@ -34,6 +34,8 @@ public sealed class ClientAppTests : FrameworkFixture
         _ when line.StartsWith("Start-up: resolution") => "Start-up: resolution".Length,
         _ when line.StartsWith("Start-up: log level") => "Start-up: log level".Length,
         _ when line.StartsWith("Launch: no launch screen") => "Launch: no launch screen".Length,
+        _ when line.StartsWith("Launch: asset bundle database read") => "Launch: asset bundle database read".Length,
+        _ when line.StartsWith("Launch: string table StringTable0") => "Launch: string table StringTable0".Length,
         _ => line.Length,
     };
 
