@@ -1,0 +1,118 @@
+using Raylib_cs;
+using Engine.UI;
+
+namespace Engine.Desktop.UI;
+
+/// <summary>
+/// Draws the UI canvases in sorting order with rlgl: one texture bind and one triangle run
+/// per batch of the draw lists, scissor rectangles for rectangle masks and the stencil buffer
+/// for stencil masks, each change flushing raylib's own batch first. Materials draw with the
+/// default shader. Install it once the window is open: <c>RaylibUIRenderer.Install()</c>.
+/// </summary>
+public sealed class RaylibUIRenderer : IFrameRenderer
+{
+    private GlStencil? mStencil;
+    private bool mStencilLooked;
+
+    /// <summary>Batches drawn in the last frame.</summary>
+    public int BatchesLastFrame { get; private set; }
+
+    /// <summary>Makes this the window's renderer and the texture backend; returns the renderer.</summary>
+    public static RaylibUIRenderer Install()
+    {
+        var renderer = new RaylibUIRenderer();
+        Engine.Texture2D.Backend = new RaylibTextureBackend();
+        FrameRenderer.Current = renderer;
+        return renderer;
+    }
+
+    public void Render()
+    {
+        if (!mStencilLooked)
+        {
+            mStencilLooked = true;
+            mStencil = GlStencil.TryLoad();
+            if (mStencil is null)
+            {
+                EngineLog.Warning("The GL stencil calls were not found: stencil masks will not clip.");
+            }
+        }
+
+        var canvases = UISystem.BuildFrame();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        mStencil?.BeginFrame();
+        var state = new DrawState(false, default, StencilMode.Off, 0, true);
+        int batches = 0;
+        for (int c = 0; c < canvases.Count; c++)
+        {
+            var list = canvases[c].DrawList;
+            var commands = list.Commands;
+            for (int i = 0; i < commands.Length; i++)
+            {
+                state = Draw(list, commands[i], state);
+                batches++;
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        if (state.Clipped)
+        {
+            Raylib.EndScissorMode();
+        }
+
+        mStencil?.EndFrame();
+        Rlgl.EnableBackfaceCulling();
+        BatchesLastFrame = batches;
+    }
+
+    private DrawState Draw(UIDrawList list, in DrawCommand command, DrawState state)
+    {
+        if (command.Clipped != state.Clipped || (command.Clipped && command.ClipRect != state.Clip))
+        {
+            // Scissor calls flush raylib's batch themselves.
+            if (command.Clipped)
+            {
+                var r = command.ClipRect;
+                Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+            }
+            else
+            {
+                Raylib.EndScissorMode();
+            }
+
+            state = state with { Clipped = command.Clipped, Clip = command.ClipRect };
+        }
+
+        if (mStencil is not null && (command.Stencil != state.Stencil || command.StencilRef != state.StencilRef || command.WritesColor != state.WritesColor))
+        {
+            Rlgl.DrawRenderBatchActive();
+            mStencil.Apply(command.Stencil, command.StencilRef, command.WritesColor);
+            state = state with { Stencil = command.Stencil, StencilRef = command.StencilRef, WritesColor = command.WritesColor };
+        }
+
+        uint texture = command.Texture is null ? 0u : RaylibTextureBackend.Resolve(command.Texture);
+        Rlgl.SetTexture(texture != 0u ? texture : Rlgl.GetTextureIdDefault());
+        Rlgl.Begin((int)DrawMode.Triangles);
+        var vertices = list.Vertices;
+        var indices = list.Indices.Slice(command.IndexStart, command.IndexCount);
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            // A full raylib batch is drawn and restarted with the same texture and mode.
+            Rlgl.CheckRenderBatchLimit(3);
+            for (int k = 0; k < 3; k++)
+            {
+                ref readonly var v = ref vertices[indices[i + k]];
+                Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+                Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+                Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+            }
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        return state;
+    }
+
+    private readonly record struct DrawState(bool Clipped, Rect Clip, StencilMode Stencil, int StencilRef, bool WritesColor);
+}
