@@ -8,14 +8,17 @@ scripts/install-system-packages.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 dotnet build src/Client/Client.csproj -c Release -nologo -v q -clp:ErrorsOnly -o out/client
+dotnet build game/Game/Game.csproj -c Release -nologo -v q -clp:ErrorsOnly -o out/game
 dotnet build tools/PackageBuilder/PackageBuilder.csproj -c Release -nologo -v q -clp:ErrorsOnly -o out/tools/package-builder
 
 data_dir="${CLIENT_DATA_DIR:-$PWD/out/data}"
 package_dir="$PWD/out/package"
 mkdir -p "$data_dir" "$package_dir"
 
-# The package: bundles, BMData, config and version.txt from the sample game's sources.
-dotnet out/tools/package-builder/PackageBuilder.dll --sources game/Assets --out "$package_dir"
+# The package: bundles, BMData, config and version.txt from the sample game's sources, the
+# metadata modules of this very client build and the five encrypted game modules.
+dotnet out/tools/package-builder/PackageBuilder.dll --sources game/Assets --out "$package_dir" \
+  --client-bin out/client --game-bin out/game
 
 args=(--data-dir "$data_dir" --assets "$package_dir")
 if [ "${1:-}" = "--headless" ]; then

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Desktop;
+using Engine.Desktop.UI;
 
 namespace Client;
 
@@ -34,8 +35,12 @@ internal static class Program
 
         options.Host.ClearColor = new Color(0.09f, 0.11f, 0.16f);
         using var bootLog = new BootLogRenderer("Client " + BaseSetting.gameVersion);
-        FrameRenderer.Current ??= bootLog;
-        return new DesktopHost(options.Host).Run(() => Start(options));
+        return new DesktopHost(options.Host).Run(() =>
+        {
+            // The renderer needs the window's graphics context, which exists from here on.
+            FrameRenderer.Current = new ClientFrameRenderer(RaylibUIRenderer.Install(), bootLog);
+            Start(options);
+        });
     }
 
     private static void Start(ClientOptions options)

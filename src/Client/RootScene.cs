@@ -1,4 +1,6 @@
+using System.Numerics;
 using Engine;
+using Engine.UI;
 
 namespace Client;
 
@@ -6,17 +8,30 @@ namespace Client;
 internal static class RootScene
 {
     /// <summary>
-    /// Creates the root objects, then the entry component last, so that its start-up finds
-    /// every object it looks for.
+    /// Creates the root objects with the components the UI manager looks for, then the entry
+    /// component last, so that its start-up finds every object it needs.
     /// </summary>
     public static ClientApp Build()
     {
         var globals = new SceneObject("Globals");
-        _ = new SceneObject("UICamera");
-        _ = new SceneObject("EventSystem");
-        var rootCanvas = new SceneObject("RootCanvas") { Layer = LayerDefine.DefaultUILayer };
-        var canvas = new SceneObject("Canvas") { Layer = LayerDefine.DefaultUILayer };
+        new SceneObject("UICamera") { Layer = LayerDefine.DefaultUILayer }.AddComponent<Camera>().CullingMask = 1 << LayerDefine.DefaultUILayer;
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+
+        var rootCanvas = SceneObject.Create<UIRect>("RootCanvas");
+        rootCanvas.Layer = LayerDefine.DefaultUILayer;
+        rootCanvas.AddComponent<Canvas>();
+        var scaler = rootCanvas.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(BaseSetting.UI_DESIGN_WIDTH, BaseSetting.UI_DESIGN_HEIGHT);
+        rootCanvas.AddComponent<GraphicRaycaster>();
+
+        // The parent of every window: it fills the root canvas.
+        var canvas = SceneObject.Create<UIRect>("Canvas");
+        canvas.Layer = LayerDefine.DefaultUILayer;
         canvas.Transform.SetParent(rootCanvas.Transform);
+        ((UIRect)canvas.Transform).StretchToParent();
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<CanvasGroup>();
+        canvas.AddComponent<GraphicRaycaster>();
         return globals.AddComponent<ClientApp>();
     }
 }

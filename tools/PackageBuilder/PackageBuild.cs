@@ -7,7 +7,8 @@ namespace PackageBuilder;
 
 /// <summary>
 /// Turns asset sources into a package folder: one bundle per manifest entry under "data/"
-/// (behind the manifest's prefix bytes), "BMData", "config" and "version.txt". Bundle
+/// (behind the manifest's prefix bytes), "BMData", "config" and "version.txt", and, when their
+/// build outputs are given, the metadata modules and the encrypted game modules. Bundle
 /// dependencies come from the references inside the assets; an output whose inputs have not
 /// changed since the last build is left alone.
 /// </summary>
@@ -22,11 +23,37 @@ public sealed class PackageBuild(string sourcesDir, string manifestPath, string 
 
     public int UpToDate { get; private set; }
 
+    /// <summary>The client's build output, where the framework's metadata modules are; none leaves them out.</summary>
+    public string? ClientBin { get; init; }
+
+    /// <summary>The game modules' build output; none leaves them out.</summary>
+    public string? GameBin { get; init; }
+
+    /// <summary>The shared runtime the client runs on, where the runtime's metadata modules are.</summary>
+    public string RuntimeDir { get; init; } = Path.GetDirectoryName(typeof(object).Assembly.Location)!;
+
+    public int ModulesWritten { get; private set; }
+
+    public int ModulesUpToDate { get; private set; }
+
     public void Run()
     {
         var manifest = PackageManifest.Read(manifestPath);
         ReadSources(manifest);
         var closures = BundleClosures(manifest);
+
+        // Every input is read and checked before anything is written.
+        var modules = new List<PackagedModule>();
+        if (ClientBin is not null)
+        {
+            modules.AddRange(PackagedModule.MetadataModules(ClientBin, RuntimeDir));
+        }
+
+        if (GameBin is not null)
+        {
+            modules.AddRange(PackagedModule.GameModules(GameBin));
+        }
+
         Directory.CreateDirectory(packageDir);
         var previous = BuildState.Read(packageDir);
         var state = new BuildState();
@@ -57,17 +84,22 @@ public sealed class PackageBuild(string sourcesDir, string manifestPath, string 
             progress.WriteLine($"{step}: built, {assets.Count} assets, {new FileInfo(output).Length} bytes");
         }
 
+        foreach (var module in modules)
+        {
+            WriteModule(module, previous, state);
+        }
+
         foreach (var stale in previous.Inputs.Keys.Except(state.Inputs.Keys))
         {
             File.Delete(Path.Combine(packageDir, stale));
-            progress.WriteLine($"{stale}: removed, no longer in the manifest");
+            progress.WriteLine($"{stale}: removed, no longer an input");
         }
 
         WriteIfChanged("BMData", Database(manifest, closures).ToFileBytes());
         WriteIfChanged("config", JsonSerializer.SerializeToUtf8Bytes(manifest.Config, new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
         WriteIfChanged("version.txt", Encoding.UTF8.GetBytes(manifest.Version));
         state.Write(packageDir);
-        progress.WriteLine($"Package {packageDir}: {Built} bundles built, {UpToDate} up to date, {mAssets.Count} assets");
+        progress.WriteLine($"Package {packageDir}: {Built} bundles built, {UpToDate} up to date, {mAssets.Count} assets; {ModulesWritten} modules written, {ModulesUpToDate} up to date");
     }
 
     private void ReadSources(PackageManifest manifest)
@@ -209,6 +241,22 @@ public sealed class PackageBuild(string sourcesDir, string manifestPath, string 
         }
 
         return Convert.ToHexStringLower(hash.GetHashAndReset());
+    }
+
+    private void WriteModule(PackagedModule module, BuildState previous, BuildState state)
+    {
+        state.Inputs[module.Name] = module.InputHash;
+        string output = Path.Combine(packageDir, module.Name);
+        if (previous.Inputs.GetValueOrDefault(module.Name) == module.InputHash && File.Exists(output))
+        {
+            ModulesUpToDate++;
+            progress.WriteLine($"{module.Name}: up to date");
+            return;
+        }
+
+        AtomicFile.WriteAllBytes(output, module.Bytes);
+        ModulesWritten++;
+        progress.WriteLine($"{module.Name}: written from {module.SourcePath}, {module.Bytes.Length} bytes");
     }
 
     private void WriteIfChanged(string name, byte[] content)

@@ -1,10 +1,14 @@
 using PackageBuilder;
 
-// Builds the package folder from the sample game's asset sources:
+// Builds the package folder from the sample game's asset sources and, when given, the
+// client's and the game's build outputs (for the metadata and game code modules):
 //   PackageBuilder [--sources game/Assets] [--manifest <sources>/package.json] [--out build/package]
+//                  [--client-bin DIR] [--game-bin DIR]
 string sources = "game/Assets";
 string? manifest = null;
 string output = "build/package";
+string? clientBin = null;
+string? gameBin = null;
 for (int i = 0; i < args.Length; i++)
 {
     string? value = i + 1 < args.Length ? args[i + 1] : null;
@@ -22,8 +26,16 @@ for (int i = 0; i < args.Length; i++)
             output = value;
             i++;
             break;
+        case "--client-bin" when value is not null:
+            clientBin = value;
+            i++;
+            break;
+        case "--game-bin" when value is not null:
+            gameBin = value;
+            i++;
+            break;
         default:
-            Console.Error.WriteLine($"Unknown argument '{args[i]}'. Usage: PackageBuilder [--sources DIR] [--manifest FILE] [--out DIR]");
+            Console.Error.WriteLine($"Unknown argument '{args[i]}'. Usage: PackageBuilder [--sources DIR] [--manifest FILE] [--out DIR] [--client-bin DIR] [--game-bin DIR]");
             return 2;
     }
 }
@@ -31,7 +43,7 @@ for (int i = 0; i < args.Length; i++)
 Engine.EngineLog.EchoToConsole = true;
 try
 {
-    new PackageBuild(sources, manifest ?? Path.Combine(sources, "package.json"), output, Console.Out).Run();
+    new PackageBuild(sources, manifest ?? Path.Combine(sources, "package.json"), output, Console.Out) { ClientBin = clientBin, GameBin = gameBin }.Run();
     return 0;
 }
 catch (Exception ex) when (ex is BuildException or IOException or UnauthorizedAccessException or System.Text.Json.JsonException)

@@ -1,0 +1,137 @@
+using System.Net;
+using System.Net.Sockets;
+using BenchmarkDotNet.Attributes;
+using Google.Protobuf;
+using GameServer;
+using Proto;
+
+namespace Bench.Net;
+
+/// <summary>
+/// Loopback round trips: an encrypted heartbeat from the client session to the game server and
+/// back, against the same-sized frame over a raw socket to a minimal echo server (the baseline).
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(warmupCount: 2, iterationCount: 6)]
+public class RoundTripBenchmarks
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
+
+    private GameServerHost mServer = null!;
+    private ClientSession mSession = null!;
+    private bool mReplied;
+    private TcpListener mEchoListener = null!;
+    private Thread mEchoThread = null!;
+    private Socket mEchoClient = null!;
+    private readonly byte[] mEchoFrame = [2, 5, 0];
+    private readonly byte[] mEchoReply = new byte[3];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var accounts = AccountStore.InMemory(iterations: 1000);
+        accounts.SetPassword("bench", "bench password");
+        mServer = new GameServerHost(new GameServerOptions { Log = _ => { } }, accounts);
+        mServer.Start();
+        mSession = ConnectedSession(mServer.Port);
+        // The session's own heartbeat handler takes the reply; the catch-all sees it afterwards.
+        mSession.HandleMsgCallback = msg => mReplied |= msg.MsgID == (ushort)MsgId.S2CHeartbeat;
+
+        mEchoListener = new TcpListener(IPAddress.Loopback, 0);
+        mEchoListener.Start();
+        mEchoThread = new Thread(Echo) { IsBackground = true };
+        mEchoThread.Start();
+        mEchoClient = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        mEchoClient.Connect(IPAddress.Loopback, ((IPEndPoint)mEchoListener.LocalEndpoint).Port);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        mSession.Destroy();
+        mServer.DisposeAsync().AsTask().Wait(Limit);
+        mEchoClient.Dispose();
+        mEchoListener.Stop();
+    }
+
+    [Benchmark(Baseline = true)]
+    public int RawSocketEcho()
+    {
+        mEchoClient.Send(mEchoFrame);
+        int read = 0;
+        while (read < mEchoReply.Length)
+        {
+            read += mEchoClient.Receive(mEchoReply, read, mEchoReply.Length - read, SocketFlags.None);
+        }
+
+        return read;
+    }
+
+    [Benchmark]
+    public bool SessionToGameServer()
+    {
+        mReplied = false;
+        mSession.Send((ushort)MsgId.C2SHeartbeat, null);
+        while (!mReplied)
+        {
+            mSession.DispatchReceived();
+        }
+
+        return mReplied;
+    }
+
+    private void Echo()
+    {
+        using var socket = mEchoListener.AcceptSocket();
+        socket.NoDelay = true;
+        var buffer = new byte[4096];
+        try
+        {
+            int read;
+            while ((read = socket.Receive(buffer)) > 0)
+            {
+                socket.Send(buffer, 0, read, SocketFlags.None);
+            }
+        }
+        catch (SocketException)
+        {
+        }
+    }
+
+    /// <summary>Connects, exchanges keys and logs in, as the sample game does, pumping the session by hand.</summary>
+    internal static ClientSession ConnectedSession(int port)
+    {
+        BaseSetting.ServerIP = "127.0.0.1";
+        BaseSetting.ServerPort = port;
+        var session = new ClientSession();
+        session.Init((ushort)MsgId.C2SHeartbeat, (ushort)MsgId.S2CHeartbeat);
+        SessionKeyAgreement? agreement = null;
+        bool loggedIn = false;
+        session.ConnectOKCallback = () =>
+        {
+            agreement = new SessionKeyAgreement();
+            session.Send((ushort)MsgId.C2SKeyExchange, new KeyExchangeRequest { ClientPublicKey = ByteString.CopyFrom(agreement.PublicKey) });
+        };
+        session.Register((ushort)MsgId.S2CKeyExchange, body =>
+        {
+            var reply = MsgParser<KeyExchangeReply>.ParseFrom(body);
+            session.SetCryptoKey(agreement!.DeriveSessionKey(reply.ServerPublicKey.ToByteArray(), weAreClient: true));
+            session.Send((ushort)MsgId.C2SLogin, new LoginRequest { Account = "bench", Password = "bench password" });
+        });
+        session.Register((ushort)MsgId.S2CLoginResult, body => loggedIn = MsgParser<LoginResult>.ParseFrom(body).Code == LoginCode.LoginOk);
+        session.Connect();
+        var deadline = DateTime.UtcNow + Limit;
+        while (!loggedIn)
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException("The benchmark session did not log in.");
+            }
+
+            session.Update();
+            Thread.Sleep(1);
+        }
+
+        return session;
+    }
+}

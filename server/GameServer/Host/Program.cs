@@ -1,0 +1,44 @@
+using System.Runtime.InteropServices;
+using GameServer;
+
+// The local game server. The development account's password comes from the environment variable
+// named by --dev-password-env (default GAME_SERVER_DEV_PASSWORD) or from --dev-password; it is
+// hashed into the accounts file and never printed.
+var settings = ServerCommandLine.Parse(args);
+if (settings is null)
+{
+    Console.Error.WriteLine(ServerCommandLine.Usage);
+    return 2;
+}
+
+var accounts = AccountStore.Open(settings.AccountsPath);
+if (settings.DevPassword is not null)
+{
+    accounts.SetPassword(settings.DevAccount, settings.DevPassword);
+    Console.WriteLine($"accounts: password set for account {settings.DevAccount} in {settings.AccountsPath}");
+}
+else if (!accounts.Contains(settings.DevAccount))
+{
+    Console.WriteLine($"accounts: no password given for account {settings.DevAccount}; it cannot log in");
+}
+
+var options = new GameServerOptions { Host = settings.Host, Port = settings.Port };
+await using var server = new GameServerHost(options, accounts);
+server.Faults.AnswerHeartbeats = !settings.NoHeartbeat;
+server.Faults.ReplyDelayMilliseconds = settings.ReplyDelayMilliseconds;
+server.Start();
+
+var stopped = new TaskCompletionSource();
+Console.CancelKeyPress += (_, e) =>
+{
+    e.Cancel = true;
+    stopped.TrySetResult();
+};
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+{
+    context.Cancel = true;
+    stopped.TrySetResult();
+});
+await stopped.Task;
+Console.WriteLine("GameServer stopping");
+return 0;

@@ -1,0 +1,21 @@
+using Engine;
+using Engine.Desktop;
+using Engine.Desktop.UI;
+
+namespace Client;
+
+/// <summary>
+/// Draws the UI canvases and, while they draw nothing yet (before the launch screen opens),
+/// the boot log, so that the window is never blank.
+/// </summary>
+internal sealed class ClientFrameRenderer(RaylibUIRenderer ui, BootLogRenderer bootLog) : IFrameRenderer
+{
+    public void Render()
+    {
+        ui.Render();
+        if (ui.BatchesLastFrame == 0)
+        {
+            bootLog.Render();
+        }
+    }
+}

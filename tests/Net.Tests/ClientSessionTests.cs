@@ -1,0 +1,263 @@
+using Engine;
+using Google.Protobuf;
+
+namespace Net.Tests;
+
+/// <summary>The session against a raw loopback server, on the headless clock.</summary>
+public sealed class ClientSessionTests : SessionTestBase
+{
+    private const ushort HeartRequest = 5;
+    private const ushort HeartReply = 6;
+
+    private readonly RawServer mServer = new();
+    private readonly List<(int Type, int Value)> mErrors = new();
+    private int mConnectOk;
+
+    public ClientSessionTests()
+    {
+        BaseSetting.ServerIP = "127.0.0.1";
+        BaseSetting.ServerPort = mServer.Port;
+        Session.Init(HeartRequest, HeartReply);
+        Session.ErrorCallback = (type, value) => mErrors.Add((type, value));
+        Session.ConnectOKCallback = () => mConnectOk++;
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        mServer.Dispose();
+    }
+
+    [Fact]
+    public void Connecting_moves_to_login_and_reports_it_once()
+    {
+        ConnectToRawServer();
+        Assert.Equal((int)ECSStatus.ECSS_Login, Session.GetStatus());
+        Assert.Equal(1, mConnectOk);
+        Assert.True(Session.IsConnected);
+        Assert.Empty(mErrors);
+    }
+
+    [Fact]
+    public void Bit_15_marks_a_plain_body_that_is_dispatched_to_the_id_without_it()
+    {
+        ConnectToRawServer();
+        Session.SetCryptoKey(Frames.Pattern(32, 1));
+        byte[]? seen = null;
+        ushort seenId = 0;
+        Session.Register(5, body => seen = body.ToArray());
+        Session.HandleMsgCallback = msg => seenId = msg.MsgID;
+        mServer.Write(Frames.Frame(Frames.Payload(0x8005, [1, 2, 3])));
+        FramesUntil(() => seen is not null, "the plain message");
+        Assert.Equal(new byte[] { 1, 2, 3 }, seen);
+        Assert.Equal(5, seenId);
+    }
+
+    [Fact]
+    public void A_20_byte_key_encrypts_the_whole_outgoing_payload_and_decrypts_incoming_bodies()
+    {
+        ConnectToRawServer();
+        byte[] key = Frames.Pattern(20, 3);
+        Session.SetCryptoKey(key);
+        byte[] decryptKey = [.. key[..8], 0, 0, 0, 0, 0, 0, 0, 0];
+        byte[] encryptKey = [.. key[8..16], 0, 0, 0, 0, 0, 0, 0, 0];
+
+        var message = new Inner { Value = 1234 };
+        Assert.True(Session.Send(7, message));
+        Assert.True(Session.Send(8, null));
+        var serverReceive = new RC4(encryptKey);
+        byte[] first = mServer.ReadFrame();
+        byte[] second = mServer.ReadFrame();
+        serverReceive.Process(first, 0, first.Length);
+        serverReceive.Process(second, 0, second.Length);
+        Assert.Equal(Frames.Payload(7, message.ToByteArray()), first);
+        Assert.Equal(Frames.Payload(8, []), second);
+
+        // Incoming: ids in clear, bodies through one running key stream.
+        var serverSend = new RC4(decryptKey);
+        var received = new List<int>();
+        Session.Register(9, body => received.Add(MsgParser<Inner>.ParseFrom(body).Value));
+        for (int value = 1; value <= 3; value++)
+        {
+            byte[] body = new Inner { Value = value * 1000 }.ToByteArray();
+            serverSend.Process(body, 0, body.Length);
+            mServer.Write(Frames.Frame(Frames.Payload(9, body)));
+        }
+
+        FramesUntil(() => received.Count == 3, "three encrypted messages");
+        Assert.Equal(new[] { 1000, 2000, 3000 }, received);
+    }
+
+    [Fact]
+    public void A_refused_send_leaves_the_key_stream_where_it_was()
+    {
+        ConnectToRawServer();
+        byte[] key = Frames.Pattern(32, 4);
+        Session.SetCryptoKey(key);
+        var tooLarge = new Net.Tests.ResetProbe { Blob = ByteString.CopyFrom(new byte[40000]) };
+        Assert.False(Session.Send(7, tooLarge));
+        Assert.True(Session.Send(8, new Inner { Value = 5 }));
+
+        var serverReceive = new RC4([.. key[8..16], .. key[24..32]]);
+        byte[] frame = mServer.ReadFrame();
+        serverReceive.Process(frame, 0, frame.Length);
+        Assert.Equal(Frames.Payload(8, new Inner { Value = 5 }.ToByteArray()), frame);
+    }
+
+    [Fact]
+    public void A_handler_that_throws_is_logged_and_the_loop_goes_on()
+    {
+        ConnectToRawServer();
+        var caught = new List<ushort>();
+        var handled = new List<int>();
+        Session.Register(1, _ => throw new InvalidOperationException("handler failure"));
+        Session.Register(2, body => handled.Add(MsgParser<Inner>.ParseFrom(body).Value));
+        Session.HandleMsgCallback = msg => caught.Add(msg.MsgID);
+        mServer.Write([
+            .. Frames.Frame(Frames.Payload(1, [])),
+            .. Frames.Frame(Frames.Payload(2, [0x0A, 0x7F])),
+            .. Frames.Frame(Frames.Payload(2, new Inner { Value = 77 }.ToByteArray())),
+            .. Frames.Frame([0x33]),
+        ]);
+        FramesUntil(() => caught.Count == 4, "four messages");
+        Assert.Equal(new ushort[] { 1, 2, 2, 0 }, caught);
+        Assert.Equal(new[] { 77 }, handled);
+        var exceptions = Log.Messages(LogSeverity.Exception);
+        Assert.Contains(exceptions, m => m.Contains("handler failure"));
+        Assert.Contains(exceptions, m => m.Contains("InvalidProtocolBufferException"));
+        Assert.Equal((int)ECSStatus.ECSS_Login, Session.GetStatus());
+    }
+
+    [Theory]
+    [InlineData((ushort)30000)]
+    [InlineData((ushort)30001)]
+    [InlineData((ushort)(30001 | 0x8000))]
+    public void The_sessions_own_ids_are_not_taken_from_the_wire(ushort id)
+    {
+        ConnectToRawServer();
+        int seen = 0;
+        Session.HandleMsgCallback = _ => seen++;
+        mServer.Write([.. Frames.Frame(Frames.Payload(id, [0, 0, 0, 0, 0])), .. Frames.Frame(Frames.Payload(3, []))]);
+        FramesUntil(() => seen == 1, "the message after the reserved one");
+        Assert.True(Session.IsConnected);
+        Assert.Empty(mErrors);
+    }
+
+    [Fact]
+    public void The_server_closing_gives_exactly_one_disconnect_error()
+    {
+        ConnectToRawServer();
+        mServer.Client.Shutdown(System.Net.Sockets.SocketShutdown.Both);
+        FramesUntil(() => mErrors.Count > 0, "the disconnect");
+        FramesFor(TimeSpan.FromMilliseconds(100));
+        Assert.Equal(new[] { ((int)ECSErrorType.ECSET_Disconnect, (int)ECSStatus.ECSS_Login) }, mErrors);
+        Assert.Equal((int)ECSStatus.ECSS_None, Session.GetStatus());
+    }
+
+    [Fact]
+    public void A_time_out_closes_the_transport_and_the_disconnect_that_follows_is_not_a_second_error()
+    {
+        ConnectToRawServer();
+        Session.SetTimeout((int)ECSStatus.ECSS_Login, 2f);
+        Session.SetStatus((int)ECSStatus.ECSS_Login);
+        for (int i = 0; i < 7 && mErrors.Count == 0; i++)
+        {
+            Frame(1f / 3f);
+        }
+
+        Assert.Equal(new[] { ((int)ECSErrorType.ECSET_Timeout, (int)ECSStatus.ECSS_Login) }, mErrors);
+        Assert.True(mServer.ClientClosed(WaitLimit));
+        FramesFor(TimeSpan.FromMilliseconds(100));
+        Assert.Single(mErrors);
+    }
+
+    [Fact]
+    public void A_heartbeat_goes_out_after_the_interval_and_its_reply_stops_the_timer()
+    {
+        ConnectToRawServer();
+        Session.SetStatus((int)ECSStatus.ECSS_Gaming);
+        Frame();
+        Host.AdvanceClock(20.5);
+        Frame();
+        Assert.True(Session.EnableTimer);
+        Assert.Equal(Frames.Payload(HeartRequest, []), mServer.ReadFrame());
+        Host.AdvanceClock(1.0);
+        mServer.Write(Frames.Frame(Frames.Payload(HeartReply, [])));
+        FramesUntil(() => !Session.EnableTimer, "the heartbeat reply");
+        Assert.InRange(Session.LagTime, 0.5f, 0.7f);
+        Assert.Empty(mErrors);
+    }
+
+    [Fact]
+    public void Without_heartbeat_replies_gaming_times_out_about_35_seconds_after_it_began()
+    {
+        ConnectToRawServer();
+        Session.SetStatus((int)ECSStatus.ECSS_Gaming);
+        double start = Host.Clock;
+        while (mErrors.Count == 0 && Host.Clock - start < 40)
+        {
+            Frame(1f / 3f);
+        }
+
+        Assert.Equal(new[] { ((int)ECSErrorType.ECSET_Timeout, (int)ECSStatus.ECSS_Gaming) }, mErrors);
+        Assert.InRange(Host.Clock - start, 35.0, 35.7);
+    }
+
+    [Fact]
+    public void Connect_outside_none_is_logged_and_changes_nothing()
+    {
+        ConnectToRawServer();
+        Session.SetStatus((int)ECSStatus.ECSS_Gaming);
+        Session.Connect();
+        Assert.True(Log.Contains(LogSeverity.Error, "Session Status error, status = 6"));
+        Assert.Equal((int)ECSStatus.ECSS_Gaming, Session.GetStatus());
+        Assert.True(Session.IsConnected);
+    }
+
+    [Fact]
+    public void A_connect_that_fails_reports_one_error_with_value_1()
+    {
+        mServer.Dispose();
+        Session.Connect();
+        FramesUntil(() => mErrors.Count > 0, "the connect failure");
+        FramesFor(TimeSpan.FromMilliseconds(100));
+        Assert.Equal(new[] { ((int)ECSErrorType.ECSET_Error, 1) }, mErrors);
+    }
+
+    [Fact]
+    public void Registering_twice_keeps_the_first_handler_and_unregistering_an_unknown_id_is_logged_until_destroy()
+    {
+        int first = 0;
+        Session.Register(40, _ => first++);
+        Session.Register(40, _ => { });
+        Assert.True(Log.Contains(LogSeverity.Error, "repeat register msg, id = 40"));
+        Session.OnTransportData(Frames.Payload(40, []), 0, 2);
+        Session.DispatchReceived();
+        Assert.Equal(1, first);
+
+        Session.Unregister(41);
+        Assert.True(Log.Contains(LogSeverity.Error, "not register msg, id = 41"));
+        Log.Clear();
+        Session.Destroy();
+        Session.Unregister(40);
+        Assert.Empty(Log.Messages(LogSeverity.Error));
+    }
+
+    [Fact]
+    public void Reset_ends_the_session_without_an_error()
+    {
+        ConnectToRawServer();
+        Session.Reset();
+        FramesFor(TimeSpan.FromMilliseconds(100));
+        Assert.Equal((int)ECSStatus.ECSS_None, Session.GetStatus());
+        Assert.Empty(mErrors);
+    }
+
+    private void ConnectToRawServer()
+    {
+        Session.Connect();
+        Frame();
+        mServer.Accept();
+        FramesUntil(() => Session.GetStatus() == (int)ECSStatus.ECSS_Login, "the connection");
+    }
+}

@@ -1,0 +1,201 @@
+using Engine;
+using GameServer;
+using Proto;
+
+namespace Net.Tests;
+
+/// <summary>The session and the sample game's key exchange against the real game server, in-process.</summary>
+public sealed class GameServerTests : SessionTestBase
+{
+    private const string Account = "tester";
+    private const string Password = "correct horse battery staple";
+
+    private readonly List<string> mServerLog = new();
+    private readonly GameServerHost mServer;
+
+    public GameServerTests()
+    {
+        var accounts = AccountStore.InMemory(iterations: 1000);
+        accounts.SetPassword(Account, Password);
+        accounts.SetPassword("other", "another password");
+        mServer = new GameServerHost(new GameServerOptions { Port = 0, Log = line => { lock (mServerLog) { mServerLog.Add(line); } } }, accounts);
+        mServer.Start();
+        BaseSetting.ServerIP = "127.0.0.1";
+        BaseSetting.ServerPort = mServer.Port;
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        mServer.DisposeAsync().AsTask().Wait(WaitLimit);
+    }
+
+    [Fact]
+    public void Keys_are_exchanged_and_the_login_profile_and_inventory_travel_encrypted_both_ways()
+    {
+        var client = ConnectAndExchangeKeys(Session);
+        client.Login(Account, Password);
+        FramesUntil(() => client.LoginResults.Count == 1, "the login result");
+        Assert.Equal(LoginCode.LoginOk, client.LoginResults[0].Code);
+
+        Session.SetStatus((int)ECSStatus.ECSS_Gaming);
+        Session.Send((ushort)MsgId.C2SGetProfile, null);
+        Session.Send((ushort)MsgId.C2SGetInventory, null);
+        FramesUntil(() => client.Profile is not null && client.Inventory is not null, "profile and inventory");
+        Assert.Equal(Account, client.Profile!.Account);
+        Assert.Equal(3, client.Inventory!.Items.Count);
+
+        // Heartbeats are answered within the status's time-out.
+        Host.AdvanceClock(21);
+        Frame();
+        Assert.True(Session.EnableTimer);
+        FramesUntil(() => !Session.EnableTimer, "the heartbeat reply");
+        Assert.Empty(client.Errors);
+
+        string log = string.Join("\n", mServerLog);
+        Assert.DoesNotContain(Password, log);
+        Assert.Contains("login ok for account " + Account, log);
+    }
+
+    [Theory]
+    [InlineData(Account, "wrong password")]
+    [InlineData("nobody", Password)]
+    public void A_wrong_password_or_unknown_account_is_refused(string account, string password)
+    {
+        var client = ConnectAndExchangeKeys(Session);
+        client.Login(account, password);
+        FramesUntil(() => client.LoginResults.Count == 1, "the login result");
+        Assert.Equal(LoginCode.LoginBadCredentials, client.LoginResults[0].Code);
+    }
+
+    [Fact]
+    public void A_login_before_the_key_exchange_is_refused_unchecked()
+    {
+        var client = new TestGameClient(Session);
+        Session.ConnectOKCallback = null;
+        Session.Connect();
+        FramesUntil(() => Session.GetStatus() == (int)ECSStatus.ECSS_Login, "the connection");
+        client.Login(Account, Password);
+        FramesUntil(() => client.LoginResults.Count == 1, "the login result");
+        Assert.Equal(LoginCode.LoginNotEncrypted, client.LoginResults[0].Code);
+    }
+
+    [Fact]
+    public void Repeated_failed_logins_drop_the_connection()
+    {
+        var client = ConnectAndExchangeKeys(Session);
+        for (int i = 0; i < 3; i++)
+        {
+            client.Login(Account, "wrong " + i);
+        }
+
+        FramesUntil(() => client.Errors.Count > 0, "the drop");
+        Assert.Equal(new[] { ((int)ECSErrorType.ECSET_Disconnect, (int)ECSStatus.ECSS_Login) }, client.Errors);
+    }
+
+    [Fact]
+    public void Chat_reaches_the_other_logged_in_clients_but_not_the_sender()
+    {
+        var alice = LoggedIn(Session, Account, Password);
+        var otherSession = new ClientSession();
+        try
+        {
+            var bob = LoggedIn(otherSession, "other", "another password");
+            otherSession.SetStatus((int)ECSStatus.ECSS_Gaming);
+            Session.SetStatus((int)ECSStatus.ECSS_Gaming);
+            Session.Send((ushort)MsgId.C2SChatSend, new ChatSend { Channel = 1, Text = "hello" });
+            FramesUntil(() => { otherSession.Update(); return bob.Chat.Count == 1; }, "the broadcast");
+            Assert.Equal("hello", bob.Chat[0].Text);
+            Assert.Equal(Account, bob.Chat[0].Sender);
+            FramesFor(TimeSpan.FromMilliseconds(50));
+            Assert.Empty(alice.Chat);
+        }
+        finally
+        {
+            otherSession.Destroy();
+        }
+    }
+
+    [Theory]
+    [InlineData(MalformedFrame.ZeroLength)]
+    [InlineData(MalformedFrame.TooLong)]
+    [InlineData(MalformedFrame.LongPrefix)]
+    public void A_malformed_frame_from_the_server_ends_the_session_with_one_disconnect(MalformedFrame kind)
+    {
+        var client = LoggedIn(Session, Account, Password);
+        mServer.SendMalformedFrame(kind);
+        FramesUntil(() => client.Errors.Count > 0, "the disconnect");
+        FramesFor(TimeSpan.FromMilliseconds(100));
+        Assert.Equal(new[] { ((int)ECSErrorType.ECSET_Disconnect, (int)ECSStatus.ECSS_Login) }, client.Errors);
+    }
+
+    [Fact]
+    public void A_body_that_does_not_parse_is_logged_and_the_session_goes_on()
+    {
+        var client = LoggedIn(Session, Account, Password);
+        mServer.SendMalformedFrame(MalformedFrame.UnparsableBody);
+        FramesUntil(() => Log.Messages(LogSeverity.Exception).Count > 0, "the parse failure");
+        Session.Send((ushort)MsgId.C2SGetProfile, null);
+        FramesUntil(() => client.Profile is not null, "the profile after the bad message");
+        Assert.Empty(client.Errors);
+    }
+
+    [Fact]
+    public void Dropped_connections_give_one_disconnect_error()
+    {
+        var client = LoggedIn(Session, Account, Password);
+        mServer.DropAllConnections();
+        FramesUntil(() => client.Errors.Count > 0, "the disconnect");
+        FramesFor(TimeSpan.FromMilliseconds(100));
+        Assert.Single(client.Errors);
+        Assert.Equal((int)ECSErrorType.ECSET_Disconnect, client.Errors[0].Type);
+    }
+
+    [Fact]
+    public async Task Unanswered_heartbeats_time_out_and_close_the_connection()
+    {
+        var client = LoggedIn(Session, Account, Password);
+        mServer.Faults.AnswerHeartbeats = false;
+        Session.SetStatus((int)ECSStatus.ECSS_Gaming);
+        Host.AdvanceClock(21);
+        Frame();
+        for (int i = 0; i < 50 && client.Errors.Count == 0; i++)
+        {
+            Thread.Sleep(1);
+            Frame(1f / 3f);
+        }
+
+        Assert.Equal(new[] { ((int)ECSErrorType.ECSET_Timeout, (int)ECSStatus.ECSS_Gaming) }, client.Errors);
+        Assert.True(await mServer.WaitForConnectionsAsync(0, WaitLimit));
+    }
+
+    [Fact]
+    public void Delayed_replies_past_the_login_time_out_end_in_a_time_out()
+    {
+        var client = ConnectAndExchangeKeys(Session);
+        mServer.Faults.ReplyDelayMilliseconds = 400;
+        Session.SetTimeout((int)ECSStatus.ECSS_Login, 0.2f);
+        Session.SetStatus((int)ECSStatus.ECSS_Login);
+        client.Login(Account, Password);
+        FramesUntil(() => client.Errors.Count > 0, "the time-out");
+        Assert.Equal((int)ECSErrorType.ECSET_Timeout, client.Errors[0].Type);
+        Assert.Empty(client.LoginResults);
+    }
+
+    private TestGameClient ConnectAndExchangeKeys(ClientSession session)
+    {
+        var client = new TestGameClient(session);
+        session.Connect();
+        FramesUntil(() => { if (session != Session) { session.Update(); } return client.Encrypted; }, "the key exchange");
+        return client;
+    }
+
+    private TestGameClient LoggedIn(ClientSession session, string account, string password)
+    {
+        var client = ConnectAndExchangeKeys(session);
+        client.Login(account, password);
+        FramesUntil(() => { if (session != Session) { session.Update(); } return client.LoginResults.Count == 1; }, "the login");
+        Assert.Equal(LoginCode.LoginOk, client.LoginResults[0].Code);
+        return client;
+    }
+}

@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using Engine;
+
+namespace Net.Tests;
+
+/// <summary>The engine's background web requests against a local HTTP server.</summary>
+public sealed class WebRequestTests : IDisposable
+{
+    private readonly LocalHttpServer mServer = new();
+    private readonly string mDirectory = Path.Combine(Path.GetTempPath(), "web-tests-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        mServer.Dispose();
+        if (Directory.Exists(mDirectory))
+        {
+            Directory.Delete(mDirectory, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_get_brings_status_headers_and_body()
+    {
+        using var request = WebRequest.Get(mServer.Url("/ok")).Send();
+        WaitDone(request);
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Null(request.Error);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.Equal("hello", request.Text);
+        Assert.Equal("yes", request.GetResponseHeader("x-test"));
+        Assert.Equal(5, request.DownloadedBytes);
+        Assert.Equal(1f, request.DownloadProgress);
+    }
+
+    [Theory]
+    [InlineData("/missing", WebRequestResult.ProtocolError, 404)]
+    [InlineData(null, WebRequestResult.ConnectionError, 0)]
+    public void Failures_are_told_apart(string? path, WebRequestResult expected, int status)
+    {
+        string url = path is null ? "http://127.0.0.1:1/" : mServer.Url(path);
+        using var request = WebRequest.Get(url).Send();
+        WaitDone(request);
+        Assert.Equal(expected, request.Result);
+        Assert.NotNull(request.Error);
+        Assert.Equal(status, request.ResponseCode);
+    }
+
+    [Theory]
+    [InlineData(false, "application/x-www-form-urlencoded", "name=a+b&n=1")]
+    [InlineData(true, "multipart/form-data; boundary=", "filename=file.dat")]
+    public void A_form_post_is_urlencoded_until_it_carries_a_file(bool withFile, string contentType, string bodyPart)
+    {
+        var form = new WebForm();
+        form.AddField("name", "a b");
+        form.AddField("n", "1");
+        if (withFile)
+        {
+            form.AddBinaryData("file", [1, 2, 3]);
+        }
+
+        using var request = WebRequest.Post(mServer.Url("/form"), form).Send();
+        WaitDone(request);
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.StartsWith(contentType, request.Text);
+        Assert.Contains(bodyPart, request.Text);
+    }
+
+    [Fact]
+    public void A_download_to_a_file_appears_only_when_complete()
+    {
+        string path = Path.Combine(mDirectory, "sub", "big.bin");
+        using var request = WebRequest.Get(mServer.Url("/big"));
+        request.DownloadFilePath = path;
+        request.Send();
+        WaitDone(request);
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(Frames.Pattern(LocalHttpServer.BigLength, 1), File.ReadAllBytes(path));
+        Assert.Empty(request.Data);
+        Assert.False(File.Exists(path + ".part"));
+    }
+
+    [Fact]
+    public void A_failed_download_leaves_no_file_behind()
+    {
+        string path = Path.Combine(mDirectory, "slow.bin");
+        using var request = WebRequest.Get(mServer.Url("/slow"));
+        request.DownloadFilePath = path;
+        request.Timeout = 1;
+        request.Send();
+        WaitDone(request);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Request timeout", request.Error);
+        Assert.False(File.Exists(path));
+        Assert.False(File.Exists(path + ".part"));
+    }
+
+    [Fact]
+    public void Abort_ends_a_running_request_as_aborted()
+    {
+        using var request = WebRequest.Get(mServer.Url("/slow")).Send();
+        request.Abort();
+        WaitDone(request);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Request aborted", request.Error);
+    }
+
+    [Fact]
+    public void A_body_above_the_memory_limit_is_a_data_processing_error()
+    {
+        using var request = WebRequest.Get(mServer.Url("/big"));
+        request.MaxBytesInMemory = 1000;
+        request.Send();
+        WaitDone(request);
+        Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+    }
+
+    private static void WaitDone(WebRequest request)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!request.IsDone)
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(10))
+            {
+                throw new TimeoutException("The request did not finish.");
+            }
+
+            Thread.Sleep(5);
+        }
+    }
+}
