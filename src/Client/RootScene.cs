@@ -22,7 +22,6 @@ internal static class RootScene
         rootCanvas.AddComponent<Canvas>();
         var scaler = rootCanvas.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = new Vector2(BaseSetting.UI_DESIGN_WIDTH, BaseSetting.UI_DESIGN_HEIGHT);
-        rootCanvas.AddComponent<GraphicRaycaster>();
 
         // The parent of every window: it fills the root canvas.
         var canvas = SceneObject.Create<UIRect>("Canvas");
@@ -31,7 +30,7 @@ internal static class RootScene
         ((UIRect)canvas.Transform).StretchToParent();
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<CanvasGroup>();
-        canvas.AddComponent<GraphicRaycaster>();
+        canvas.AddComponent<UIGraphicRaycaster>();
         return globals.AddComponent<ClientApp>();
     }
 }

@@ -58,6 +58,8 @@ public sealed partial class ClientApp : MonoSingleton<ClientApp>
             SetDebugLogActive(true);
         }
 
+        UIManager.Instance?.Init();
+        DownloadManager.Instance?.Init();
         GameManager.Instance.Init();
         EngineLog.Info("Start-up: launch states registered");
         GameManager.Instance.GotoState("VersionUpdateState");
@@ -120,6 +122,7 @@ public sealed partial class ClientApp : MonoSingleton<ClientApp>
 
         mReleaseStaticFlag = true;
         ReleaseCallback?.Invoke();
+        UIManager.RelseaseStatic();
         if (EventManager.HasInstance())
         {
             EventManager.Instance.Destroy();

@@ -1,0 +1,126 @@
+using System.Collections;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// The component through which the UI and the game code receive input events: each event
+/// kind is a callback field. Clicks are filtered (primary button, not after a drag) and offer
+/// one-shot hooks; with <see cref="PressScale"/> the object shrinks while pressed.
+/// </summary>
+public sealed partial class UIEventListener : Component,
+    IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
+    IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler, IScrollHandler,
+    IUpdateSelectedHandler, ISelectHandler, IDeselectHandler, IMoveHandler, ISubmitHandler, ICancelHandler
+{
+    public PointerDelegate? onBeginDrag;
+    public BaseDelegate? onCancel;
+    public BaseDelegate? onDeselect;
+    public PointerDelegate? onDrag;
+    public PointerDelegate? onDrop;
+    public PointerDelegate? onEndDrag;
+    public PointerDelegate? onInitializePotentialDrag;
+    public AxisDelegate? onMove;
+    public PointerDelegate? onPointerClick;
+    public PointerDelegate? onPointerDown;
+    public PointerDelegate? onPointerEnter;
+    public PointerDelegate? onPointerExit;
+    public PointerDelegate? onPointerUp;
+    public PointerDelegate? onScroll;
+    public BaseDelegate? onSelect;
+    public BaseDelegate? onSubmit;
+    public BaseDelegate? onUpdateSelected;
+
+    /// <summary>One-shot: runs a frame after the next click that reaches <see cref="onPointerClick"/>, then clears itself.</summary>
+    public Action? onPointerClickAdditionalAction;
+
+    /// <summary>One-shot: takes the next click instead of <see cref="onPointerClick"/>, then clears itself.</summary>
+    public Action? onPointerClickInterruptAction;
+
+    public delegate void PointerDelegate(PointerEventData eventData);
+
+    public delegate void BaseDelegate(BaseEventData eventData);
+
+    public delegate void AxisDelegate(AxisEventData eventData);
+
+    /// <summary>The listener on <paramref name="go"/>, added when missing.</summary>
+    public static UIEventListener Get(SceneObject go) => go.GetComponent<UIEventListener>() ?? go.AddComponent<UIEventListener>();
+
+    public void OnPointerEnter(PointerEventData eventData) => onPointerEnter?.Invoke(eventData);
+
+    public void OnPointerExit(PointerEventData eventData) => onPointerExit?.Invoke(eventData);
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        onPointerDown?.Invoke(eventData);
+        if (PressScale)
+        {
+            PressDown();
+        }
+    }
+
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        onPointerUp?.Invoke(eventData);
+        if (PressScale && mInitOrigLocalTransform)
+        {
+            PressUp();
+        }
+    }
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (eventData.Dragging || eventData.Button is PointerButton.Secondary or PointerButton.Middle || onPointerClick is null)
+        {
+            return;
+        }
+
+        var interrupt = onPointerClickInterruptAction;
+        if (interrupt is not null)
+        {
+            onPointerClickInterruptAction = null;
+            interrupt();
+            return;
+        }
+
+        onPointerClick(eventData);
+        if (onPointerClickAdditionalAction is not null && EngineObject.Alive(this))
+        {
+            StartRoutine(ExecuteClickAction());
+        }
+    }
+
+    public void OnInitializePotentialDrag(PointerEventData eventData) => onInitializePotentialDrag?.Invoke(eventData);
+
+    public void OnBeginDrag(PointerEventData eventData) => onBeginDrag?.Invoke(eventData);
+
+    public void OnDrag(PointerEventData eventData) => onDrag?.Invoke(eventData);
+
+    public void OnEndDrag(PointerEventData eventData) => onEndDrag?.Invoke(eventData);
+
+    public void OnDrop(PointerEventData eventData) => onDrop?.Invoke(eventData);
+
+    public void OnScroll(PointerEventData eventData) => onScroll?.Invoke(eventData);
+
+    public void OnUpdateSelected(BaseEventData eventData) => onUpdateSelected?.Invoke(eventData);
+
+    public void OnSelect(BaseEventData eventData) => onSelect?.Invoke(eventData);
+
+    public void OnDeselect(BaseEventData eventData) => onDeselect?.Invoke(eventData);
+
+    public void OnMove(AxisEventData eventData) => onMove?.Invoke(eventData);
+
+    public void OnSubmit(BaseEventData eventData) => onSubmit?.Invoke(eventData);
+
+    public void OnCancel(BaseEventData eventData) => onCancel?.Invoke(eventData);
+
+    /// <summary>Waits one frame, then runs and clears the additional click action; dropped if the object goes first.</summary>
+    public IEnumerator ExecuteClickAction()
+    {
+        yield return null;
+        var action = onPointerClickAdditionalAction;
+        onPointerClickAdditionalAction = null;
+        action?.Invoke();
+    }
+
+    protected override void OnDestroy() => KillPressTweens();
+}

@@ -1,0 +1,355 @@
+using System.Collections;
+using Engine;
+
+public sealed partial class DownloadManager
+{
+    /// <summary>The most transfers running at once.</summary>
+    public int downloadThreadsCount = 4;
+
+    /// <summary>Retries after the first attempt of a series.</summary>
+    public int downloadRetryTime = 2;
+
+    public Dictionary<string, WWWRequest> processingRequest = new();
+
+    public Dictionary<string, WWWRequest> succeedRequest = new();
+
+    /// <summary>Highest priority first, arrival order among equals.</summary>
+    public List<WWWRequest> waitingRequests = new();
+
+    public bool pauseDownload;
+
+    public bool needRestart;
+
+    public bool fileError;
+
+    public float downloadProgress;
+
+    private string mLastSaveError = string.Empty;
+
+    public bool PauseDownload
+    {
+        get => pauseDownload;
+        set
+        {
+            if (!pauseDownload && value)
+            {
+                ShowContinueUpdateMessageBox();
+            }
+
+            pauseDownload = value;
+        }
+    }
+
+    /// <summary>
+    /// The one flag for every file-system error. Ignored while no update is under way; raising it
+    /// deletes the unpacked patches and shows the disk-full box, whose only way out is to quit.
+    /// </summary>
+    public bool FileError
+    {
+        get => fileError;
+        set
+        {
+            if (string.IsNullOrEmpty(downloadPatchUrl))
+            {
+                return;
+            }
+
+            if (!fileError && value)
+            {
+                DeleteUncompressPatch();
+                ShowDiskFullMessageBox();
+            }
+
+            fileError = value;
+        }
+    }
+
+    /// <summary>A plain flag for the game code; the framework never reads it.</summary>
+    public bool NeedRestart
+    {
+        get => needRestart;
+        set => needRestart = value;
+    }
+
+    public IEnumerator WaitDownload(string url) => WaitDownload(url, -1);
+
+    public IEnumerator WaitDownload(string url, int priority)
+    {
+        download(new WWWRequest { fileName = FileNameOfAddress(url), url = url, priority = priority });
+        while (isDownloadingWWW(url))
+        {
+            yield return null;
+        }
+    }
+
+    public WWWRequest download(WWWRequest request)
+    {
+        var existing = FindRequestFormUrl(request.url);
+        if (existing is not null)
+        {
+            return existing;
+        }
+
+        addRequestToWaitingList(request);
+        return request;
+    }
+
+    public WWWRequest? FindRequestFormUrl(string url)
+    {
+        foreach (var waiting in waitingRequests)
+        {
+            if (waiting.url == url)
+            {
+                return waiting;
+            }
+        }
+
+        return processingRequest.GetValueOrDefault(url) ?? succeedRequest.GetValueOrDefault(url);
+    }
+
+    public bool isInWaitingList(string url)
+    {
+        foreach (var waiting in waitingRequests)
+        {
+            if (waiting.url == url)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public bool isDownloadingWWW(string url) => isInWaitingList(url) || processingRequest.ContainsKey(url);
+
+    public void addRequestToWaitingList(WWWRequest request)
+    {
+        if (FindRequestFormUrl(request.url) is not null)
+        {
+            return;
+        }
+
+        if (request.priority == -1)
+        {
+            request.priority = 0;
+        }
+
+        int index = waitingRequests.FindIndex(w => w.priority < request.priority);
+        waitingRequests.Insert(index < 0 ? waitingRequests.Count : index, request);
+    }
+
+    public IEnumerator StartDownloadList()
+    {
+        for (int i = 0; i < processingList.Count; i++)
+        {
+            if (!processingList[i].exists)
+            {
+                yield return WaitDownload(processingList[i].url);
+            }
+        }
+    }
+
+    public float DownloadProgress()
+    {
+        if (pauseDownload)
+        {
+            return downloadProgress;
+        }
+
+        long done = 0;
+        foreach (var entry in processingList)
+        {
+            if (entry.exists)
+            {
+                continue;
+            }
+
+            if (succeedRequest.ContainsKey(entry.url))
+            {
+                done += entry.size;
+            }
+            else if (processingRequest.TryGetValue(entry.url, out var running) && running.www is { Error: null } www)
+            {
+                done += (long)(www.DownloadProgress * entry.size);
+            }
+        }
+
+        downloadProgress = totalFileSize == 0 ? 1f : (float)done / totalFileSize;
+        return downloadProgress;
+    }
+
+    /// <summary>Stores a finished download after checking its MD5; false when the bytes are not the listed ones.</summary>
+    public bool SavePatchFileFromWWW(WWWRequest request)
+    {
+        byte[] data = request.www!.Data;
+        var entry = processingList.Find(p => p.url == request.url);
+        if (entry is not null)
+        {
+            string md5 = BMUtility.GetMD5Internal(data);
+            if (!string.Equals(md5, entry.md5, StringComparison.Ordinal))
+            {
+                mLastSaveError = "MD5 mismatch: expected " + entry.md5 + ", received " + md5;
+                return false;
+            }
+        }
+
+        string fileName = entry?.fileName ?? request.fileName;
+        if (!IsPlainName(fileName))
+        {
+            EngineLog.Error("Save patch refused the file name '" + fileName + "' of " + request.url);
+            FileError = true;
+            return true;
+        }
+
+        try
+        {
+            // Written whole under a temporary name first: an interrupted write never passes for an archive.
+            AtomicFile.WriteAllBytes(GetCachedPatchFilePath(fileName), data);
+        }
+        catch (Exception ex) when (IsFileSystemError(ex))
+        {
+            EngineLog.Error("Save patch " + fileName + " failed: " + ex.Message);
+            FileError = true;
+        }
+
+        request.www.Dispose();
+        request.www = null;
+        return true;
+    }
+
+    public void StopUpdate()
+    {
+        curConfigWWW?.Dispose();
+        curConfigWWW = null;
+        downloadPackUrl = string.Empty;
+        downloadPatchUrl = string.Empty;
+        processingList.Clear();
+        foreach (var request in processingRequest.Values)
+        {
+            request.www?.Dispose();
+        }
+
+        processingRequest.Clear();
+        succeedRequest.Clear();
+        waitingRequests.Clear();
+    }
+
+    public void ShowContinueUpdateMessageBox() => ShowBox(UpdateMessageBox.Continue, "UTP_9", "UTP_10", OnContinueOkClick);
+
+    public void OnContinueOkClick() => pauseDownload = false;
+
+    protected override void OnUpdate()
+    {
+        if (pauseDownload || fileError)
+        {
+            return;
+        }
+
+        var finished = ListPool<WWWRequest>.Get();
+        foreach (var request in processingRequest.Values)
+        {
+            PumpRequest(request, finished);
+        }
+
+        foreach (var request in finished)
+        {
+            processingRequest.Remove(request.url);
+            succeedRequest[request.url] = request;
+        }
+
+        ListPool<WWWRequest>.Release(finished);
+        while (processingRequest.Count < downloadThreadsCount && waitingRequests.Count > 0)
+        {
+            var next = waitingRequests[0];
+            waitingRequests.RemoveAt(0);
+            StartRequest(next);
+            processingRequest[next.url] = next;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        StopUpdate();
+        base.OnDestroy();
+    }
+
+    private void PumpRequest(WWWRequest request, List<WWWRequest> finished)
+    {
+        var www = request.www;
+        if (www is null)
+        {
+            StartRequest(request);
+            return;
+        }
+
+        if (www.IsDone && www.Error is not null)
+        {
+            FailAttempt(request, www.Error);
+            return;
+        }
+
+        if (www.IsDone)
+        {
+            if (SavePatchFileFromWWW(request))
+            {
+                finished.Add(request);
+            }
+            else
+            {
+                FailAttempt(request, mLastSaveError);
+            }
+
+            return;
+        }
+
+        float progress = www.DownloadProgress;
+        if (MathUtil.Approximately(progress, request.curProgress))
+        {
+            if (Now - request.startTime >= TIMEOUT)
+            {
+                www.Dispose();
+                request.www = null;
+                request.triedTimes = 0;
+                PauseDownload = true;
+            }
+        }
+        else
+        {
+            request.startTime = Now;
+        }
+
+        request.curProgress = progress;
+    }
+
+    private void FailAttempt(WWWRequest request, string error)
+    {
+        if (request.triedTimes - 1 >= downloadRetryTime)
+        {
+            EngineLog.Error(string.Format("Download {0} failed for {1} times.\nError: {2}", request.url, request.triedTimes, error));
+            request.triedTimes = 0;
+            PauseDownload = true;
+            return;
+        }
+
+        StartRequest(request);
+    }
+
+    private static void StartRequest(WWWRequest request)
+    {
+        request.www?.Dispose();
+        request.curProgress = 0f;
+        request.startTime = Now;
+        request.triedTimes++;
+        request.www = WebRequest.Get(request.url).Send();
+    }
+
+    private static string FileNameOfAddress(string url)
+    {
+        int end = url.IndexOfAny(['?', '#']);
+        string path = end < 0 ? url : url[..end];
+        return Uri.UnescapeDataString(path[(path.LastIndexOf('/') + 1)..]);
+    }
+
+    private void ShowBox(UpdateMessageBox box, string textKey, string buttonTextKey, Action onOk) =>
+        MessageBoxHost?.Show(box, textKey, buttonTextKey, onOk);
+}

@@ -1,0 +1,376 @@
+using System.Collections;
+using System.Diagnostics;
+using System.IO.Compression;
+using System.IO.Hashing;
+using Engine;
+
+public sealed partial class DownloadManager
+{
+    private const int CopyBufferSize = 2048;
+    private const string PartialSuffix = ".part";
+
+    /// <summary>Real seconds the installation runs before it lets a frame pass.</summary>
+    internal static double SetupYieldSeconds = 0.1;
+
+    public float setupProgress;
+
+    private readonly Crc32 mEntryCrc = new();
+    private long mLastYield;
+
+    public float SetupProgress() => setupProgress;
+
+    /// <summary>
+    /// Unpacks every archive newest first (the newest copy of a file wins), moves the files into
+    /// the cache, reloads the bundle database, deletes bundles it no longer names and records
+    /// the new version last, so an interrupted installation is simply redone on the next launch.
+    /// </summary>
+    public IEnumerator SetupPatchs()
+    {
+        setupProgress = 0f;
+        mLastYield = Stopwatch.GetTimestamp();
+        int count = Math.Max(1, GetZipFileCount());
+        while (fileError)
+        {
+            yield return null;
+        }
+
+        var buffer = new byte[CopyBufferSize];
+        var unpacked = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (int i = processingList.Count - 1; i >= 0 && !fileError; i--)
+        {
+            var patch = processingList[i];
+            var archive = OpenArchive(patch);
+            if (archive is null)
+            {
+                continue;
+            }
+
+            using (archive)
+            {
+                foreach (var entry in archive.Entries)
+                {
+                    if (fileError)
+                    {
+                        break;
+                    }
+
+                    if (IsDirectoryEntry(entry))
+                    {
+                        continue;
+                    }
+
+                    if (!IsSafeEntryName(entry.FullName))
+                    {
+                        EngineLog.Error(string.Format("Patch {0} is corrupt: the entry \"{1}\" would land outside the cache", patch.fileName, entry.FullName));
+                        FileError = true;
+                        break;
+                    }
+
+                    if (unpacked.ContainsKey(entry.FullName))
+                    {
+                        continue;
+                    }
+
+                    string target = GetCachedPatchFilePath(patch.version) + "/" + entry.FullName;
+                    if (!UncompressFile(entry, target, buffer))
+                    {
+                        break;
+                    }
+
+                    unpacked.Add(entry.FullName, target);
+                    setupProgress += 0.9f / count;
+                    if (YieldDue())
+                    {
+                        yield return null;
+                    }
+                }
+            }
+        }
+
+        while (fileError)
+        {
+            yield return null;
+        }
+
+        foreach (var file in unpacked)
+        {
+            if (fileError)
+            {
+                break;
+            }
+
+            CopyFile(file.Value, cacheDataPath + "/" + file.Key);
+            setupProgress += 0.1f / count;
+            if (YieldDue())
+            {
+                yield return null;
+            }
+        }
+
+        yield return null;
+        while (fileError)
+        {
+            yield return null;
+        }
+
+        FinishSetup();
+        while (fileError)
+        {
+            yield return null;
+        }
+
+        setupProgress = 1f;
+    }
+
+    /// <summary>Distinct file names over every archive of the list; 0 (and the file-error flag) when one cannot be read.</summary>
+    public int GetZipFileCount()
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = processingList.Count - 1; i >= 0; i--)
+        {
+            using var archive = OpenArchive(processingList[i]);
+            if (archive is null)
+            {
+                return 0;
+            }
+
+            foreach (var entry in archive.Entries)
+            {
+                if (!IsDirectoryEntry(entry))
+                {
+                    names.Add(entry.FullName);
+                }
+            }
+        }
+
+        return names.Count;
+    }
+
+    /// <summary>
+    /// Unpacks one entry through <paramref name="buf"/> to a temporary name, checks its length and
+    /// CRC against the archive's (the zip reader does not), then moves it to <paramref name="fileName"/>.
+    /// </summary>
+    public bool UncompressFile(ZipArchiveEntry entry, string fileName, byte[] buf)
+    {
+        string partial = fileName + PartialSuffix;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(fileName)!);
+            mEntryCrc.Reset();
+            long length = 0;
+            using (var input = entry.Open())
+            using (var output = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                int read;
+                while ((read = input.Read(buf, 0, buf.Length)) > 0)
+                {
+                    mEntryCrc.Append(buf.AsSpan(0, read));
+                    output.Write(buf, 0, read);
+                    length += read;
+                }
+            }
+
+            uint crc = mEntryCrc.GetCurrentHashAsUInt32();
+            if (crc != entry.Crc32 || length != entry.Length)
+            {
+                TryDeleteFile(partial);
+                EngineLog.Error(string.Format("Uncompress {0} failed: CRC {1:x8} and length {2} do not match the archive's {3:x8} and {4}",
+                    entry.FullName, crc, length, entry.Crc32, entry.Length));
+                FileError = true;
+                return false;
+            }
+
+            File.Move(partial, fileName, overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (IsArchiveError(ex))
+        {
+            TryDeleteFile(partial);
+            EngineLog.Error("Uncompress " + entry.FullName + " failed: " + ex.Message);
+            FileError = true;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Puts an unpacked file in its place, replacing the old one. The unpacked copy is deleted
+    /// after the installation anyway, so it is moved: a rename, which never leaves a half-written file.
+    /// </summary>
+    public void CopyFile(string sourceFileName, string targetFileName)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(targetFileName)!);
+            File.Move(sourceFileName, targetFileName, overwrite: true);
+        }
+        catch (Exception ex) when (IsFileSystemError(ex))
+        {
+            EngineLog.Error("Copy " + sourceFileName + " to " + targetFileName + " failed: " + ex.Message);
+            FileError = true;
+        }
+    }
+
+    /// <summary>Deletes cached bundle files under "data/" that the bundle database no longer names.</summary>
+    public void DeleteCacheBundleFiles()
+    {
+        string dataDirectory = cacheDataPath + "/data/";
+        try
+        {
+            if (!Directory.Exists(dataDirectory))
+            {
+                return;
+            }
+
+            var bundles = AssetBundleManager.Instance;
+            foreach (string file in Directory.GetFiles(dataDirectory, "*.*", SearchOption.AllDirectories))
+            {
+                // Relative to the cache, not by searching for "data/": the data directory's own path may contain it.
+                string bundleName = Path.GetRelativePath(cacheDataPath, file).Replace('\\', '/');
+                if (!bundles.IsBundleExit(bundleName))
+                {
+                    File.Delete(file);
+                }
+            }
+        }
+        catch (Exception ex) when (IsFileSystemError(ex))
+        {
+            EngineLog.Error("Delete stale bundles failed: " + ex.Message);
+            FileError = true;
+        }
+    }
+
+    public void DeleteUncompressPatch()
+    {
+        try
+        {
+            foreach (var patch in processingList)
+            {
+                string directory = GetCachedPatchFilePath(patch.version);
+                if (Directory.Exists(directory))
+                {
+                    Directory.Delete(directory, recursive: true);
+                }
+            }
+        }
+        catch (Exception ex) when (IsFileSystemError(ex))
+        {
+        }
+    }
+
+    public void ShowDiskFullMessageBox() => ShowBox(UpdateMessageBox.DiskFull, "UTP_15", "UTP_12", OnDiskFullOkClick);
+
+    public void OnDiskFullOkClick() => Application.Quit();
+
+    private void FinishSetup()
+    {
+        var bundles = AssetBundleManager.Instance;
+        var previous = bundles.mBundles;
+        try
+        {
+            bundles.Reset();
+        }
+        catch (Exception ex) when (IsArchiveError(ex))
+        {
+            EngineLog.Error("BMData reload failed: " + ex.Message);
+        }
+
+        // A database that did not load would make every installed bundle look stale.
+        if (bundles.mBundles is null || ReferenceEquals(previous, bundles.mBundles))
+        {
+            EngineLog.Error("The installed BMData could not be loaded; the installation is stopped");
+            FileError = true;
+            return;
+        }
+
+        DeleteCacheBundleFiles();
+        if (fileError)
+        {
+            return;
+        }
+
+        if (processingList.Count > 0)
+        {
+            string installed = processingList[^1].version;
+            SaveCacheVersionInfoFile(installed);
+            if (fileError)
+            {
+                return;
+            }
+
+            version = installed;
+            gameVersion = installed;
+            BaseSetting.GameVersion = installed;
+        }
+
+        try
+        {
+            Directory.Delete(GetCachedPatchPath(), recursive: true);
+        }
+        catch (Exception ex) when (IsFileSystemError(ex))
+        {
+            EngineLog.Error("Delete " + GetCachedPatchPath() + " failed: " + ex.Message);
+            FileError = true;
+        }
+    }
+
+    private ZipArchive? OpenArchive(ProgressData patch)
+    {
+        string path = GetCachedPatchFilePath(patch.fileName);
+        FileStream? stream = null;
+        try
+        {
+            stream = File.OpenRead(path);
+            return new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
+        }
+        catch (Exception ex) when (IsArchiveError(ex))
+        {
+            stream?.Dispose();
+            EngineLog.Error("Open patch " + path + " failed: " + ex.Message);
+            FileError = true;
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// A relative "/"-separated path that stays inside the cache and leaves the pipeline's own
+    /// files ("version.txt", "Patch/") alone.
+    /// </summary>
+    private bool IsSafeEntryName(string name)
+    {
+        if (name.Length == 0 || name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name)
+            || name.IndexOfAny(['\\', ':', '\0']) >= 0
+            || name.StartsWith("version.txt", StringComparison.Ordinal) || name.StartsWith("Patch/", StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        string root = Path.GetFullPath(cacheDataPath) + "/";
+        return Path.GetFullPath(root + name).StartsWith(root, StringComparison.Ordinal);
+    }
+
+    private static bool IsDirectoryEntry(ZipArchiveEntry entry) => entry.FullName.EndsWith('/');
+
+    private static bool IsArchiveError(Exception ex) => IsFileSystemError(ex) || ex is InvalidDataException;
+
+    private bool YieldDue()
+    {
+        if (Stopwatch.GetElapsedTime(mLastYield).TotalSeconds <= SetupYieldSeconds)
+        {
+            return false;
+        }
+
+        mLastYield = Stopwatch.GetTimestamp();
+        return true;
+    }
+
+    private static void TryDeleteFile(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (IsFileSystemError(ex))
+        {
+        }
+    }
+}

@@ -1,0 +1,25 @@
+using Engine;
+
+public sealed partial class DownloadManager
+{
+    /// <summary>One download in the queue, keyed by its address.</summary>
+    public sealed class WWWRequest
+    {
+        public string fileName = string.Empty;
+
+        public string url = string.Empty;
+
+        /// <summary>Attempts made in the current series.</summary>
+        public int triedTimes;
+
+        /// <summary>Higher first; −1 (none given) is queued as 0.</summary>
+        public int priority = -1;
+
+        public WebRequest? www;
+
+        /// <summary>Time of the last observed progress, or of the start.</summary>
+        public float startTime;
+
+        public float curProgress;
+    }
+}

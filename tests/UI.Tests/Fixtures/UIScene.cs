@@ -1,0 +1,149 @@
+using System.Numerics;
+using System.Text;
+using Assets.Tests;
+using Engine;
+using Engine.UI;
+
+namespace UI.Tests;
+
+/// <summary>
+/// The client's root scene on a 1080 × 1920 headless screen, the UI manager initialised on
+/// it, and a package whose bundle holds the test templates under "UISession/" and "UIPrefab/".
+/// </summary>
+public sealed class UIScene : IDisposable
+{
+    public const string RootRect = "\"transform\":\"Engine.UI.UIRect\",\"transformFields\":{\"SizeDelta\":[400,300]}";
+
+    public static readonly (string Path, string Json)[] Templates =
+    [
+        ("UISession/WindowA", "{\"root\":{\"name\":\"A\"," + RootRect + ",\"components\":[{\"type\":\"Engine.UI.Canvas\",\"fields\":{\"OverrideSorting\":true}},{\"type\":\"UIGraphicRaycaster\"}],"
+            + "\"children\":[{\"name\":\"Inner\",\"transform\":\"Engine.UI.UIRect\",\"components\":[{\"type\":\"Engine.UI.Canvas\",\"fields\":{\"OverrideSorting\":true,\"SortingOrder\":5}}]}]}}"),
+        ("UISession/WindowB", "{\"root\":{\"name\":\"B\"," + RootRect + ",\"components\":[{\"type\":\"Engine.UI.Canvas\",\"fields\":{\"OverrideSorting\":true}},{\"type\":\"UIGraphicRaycaster\"}]}}"),
+        ("UISession/WindowC", "{\"root\":{\"name\":\"C\"," + RootRect + "}}"),
+        ("UISession/UILoading", "{\"root\":{\"name\":\"L\"," + RootRect + "}}"),
+        ("UISession/BrokenWindow", "{\"root\":{\"name\":\"X\"," + RootRect + ",\"components\":[{\"type\":\"UI.Tests.Refuses\",\"fields\":{\"Value\":1}}]}}"),
+        ("UISession/GarbledWindow", "{\"root\":{\"name\":"),
+        ("UIPrefab/Item", "{\"root\":{\"name\":\"I\"," + RootRect + "}}"),
+        ("UIPrefab/PlainItem", "{\"root\":{\"name\":\"P\"}}"),
+    ];
+
+    private readonly TempPackage mPackage = new();
+
+    public UIScene(bool withCamera = true, bool withEventSystem = true, bool withRootCanvas = true)
+    {
+        EngineLog.EchoToConsole = false;
+        Host = new HeadlessHost(new HostOptions
+        {
+            Width = 1080,
+            Height = 1920,
+            PersistentDataPath = mPackage.Persistent,
+            StreamingAssetsPath = mPackage.Streaming,
+        });
+        WritePackage();
+        AssetBundleManager.Instance.Init();
+
+        MonoSingleton<UIManager>.ResetForTests();
+        GlobalsObject.ResetForTests();
+        UISession.mOSSessions.Clear();
+        UISession.SetMainCameraActive = null;
+        EventManager.ResetForTests();
+        ClientSession.ResetForTests();
+
+        _ = new SceneObject("Globals");
+        if (withCamera)
+        {
+            _ = new SceneObject("UICamera");
+        }
+
+        if (withEventSystem)
+        {
+            new SceneObject("EventSystem").AddComponent<EventSystem>();
+        }
+
+        if (withRootCanvas)
+        {
+            var root = SceneObject.Create<UIRect>("RootCanvas");
+            root.AddComponent<Canvas>();
+            root.AddComponent<CanvasScaler>();
+            root.AddComponent<UIGraphicRaycaster>();
+            var canvas = SceneObject.Create<UIRect>("Canvas");
+            canvas.Transform.SetParent(root.Transform);
+            ((UIRect)canvas.Transform).StretchToParent();
+            canvas.AddComponent<Canvas>();
+            canvas.AddComponent<CanvasGroup>();
+            canvas.AddComponent<UIGraphicRaycaster>();
+        }
+
+        Manager = UIManager.Instance!;
+        Manager.Init();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public UIManager Manager { get; }
+
+    public EngineLogCapture Log => mPackage.Log;
+
+    public IReadOnlyList<string> Errors => Log.Messages(LogSeverity.Error);
+
+    /// <summary>Sessions and UI objects under the UI canvas that are not on their way out.</summary>
+    public int LiveChildren(string name)
+    {
+        var parent = Manager.UICanvasRect!;
+        int count = 0;
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            var child = parent.GetChild(i).SceneObject;
+            if (child.Name == name && child.IsAlive && !child.IsDestroyPending)
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
+    public T Open<T>(bool stack = false)
+        where T : UISession
+    {
+        if (stack)
+        {
+            Manager.PushSession(typeof(T), false);
+        }
+        else
+        {
+            Manager.OpenSession(typeof(T), false);
+        }
+
+        return Assert.IsType<T>(Manager.GetSession(typeof(T).Name));
+    }
+
+    /// <summary>Pumps the resource loader until its background loads are done.</summary>
+    public bool PumpLoads() => TempPackage.StepUntil(Host, () =>
+    {
+        ResLoadManager.Instance.Update();
+        return ResLoadManager.Instance.IsAllResourceLoaded();
+    });
+
+    public void Dispose()
+    {
+        UIManager.RelseaseStatic();
+        UISession.mOSSessions.Clear();
+        UISession.SetMainCameraActive = null;
+        mPackage.Dispose();
+        EngineLog.EchoToConsole = true;
+    }
+
+    private void WritePackage()
+    {
+        string[] bundles = ["data/ui.bundle"];
+        mPackage.WriteDatabase(TempPackage.Database(bundles, Templates.Select(t => (t.Path.ToLowerInvariant(), new[] { 0 })).ToArray()));
+        var writer = new BundleWriter();
+        foreach (var (path, json) in Templates)
+        {
+            writer.Add(path.ToLowerInvariant(), AssetKind.Template, Encoding.UTF8.GetBytes(json));
+        }
+
+        mPackage.WriteBundle(bundles[0], writer);
+    }
+}

@@ -1,0 +1,138 @@
+using Engine;
+
+namespace Update.Tests;
+
+/// <summary>The download queue against the real update server: priorities, sharing, retries, pause and progress.</summary>
+public sealed class DownloadQueueTests : UpdateFixture
+{
+    private readonly UpdateSite mSite;
+    private readonly DownloadManager mManager;
+
+    public DownloadQueueTests()
+    {
+        mSite = new UpdateSite(Root, Streaming, Key);
+        mManager = Launch();
+        // The queue's failure paths only run while an update is under way.
+        mManager.downloadPatchUrl = mSite.Server.BaseUrl + "patchlist.txt";
+    }
+
+    public override void Dispose()
+    {
+        mSite.Dispose();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void WaitingListIsOrderedByPriorityAndTheFreeSlotsStartInThatOrder()
+    {
+        mSite.Server.Faults.Stall("");
+        foreach (var (name, priority) in new[] { ("p0", 0), ("p5a", 5), ("p5b", 5), ("p1", 1), ("none", -1) })
+        {
+            mManager.download(new DownloadManager.WWWRequest { url = Url(name), fileName = name, priority = priority });
+        }
+
+        Assert.Equal(["p5a", "p5b", "p1", "p0", "none"], mManager.waitingRequests.Select(r => r.fileName));
+        Assert.Equal(0, mManager.waitingRequests[^1].priority);
+
+        Host.Step();
+        Assert.Equal(["p5a", "p5b", "p1", "p0"], mManager.processingRequest.Values.Select(r => r.fileName));
+        Assert.All(mManager.processingRequest.Values, r => Assert.Equal(1, r.triedTimes));
+        Assert.Equal(["none"], mManager.waitingRequests.Select(r => r.fileName));
+    }
+
+    [Fact]
+    public void TwoWaitsForOneAddressShareOneRequestAndBothFinish()
+    {
+        string url = mSite.Server.BaseUrl + "patches/" + mSite.Patches[0].FileName;
+        var first = Start(mManager.WaitDownload(url));
+        var second = Start(mManager.WaitDownload(url, 3));
+        Host.Step();
+        Assert.Single(mManager.processingRequest);
+        Assert.Same(mManager.FindRequestFormUrl(url), mManager.download(new DownloadManager.WWWRequest { url = url }));
+
+        Assert.True(RunUntil(() => first.IsDone && second.IsDone));
+        Assert.Single(mManager.succeedRequest);
+        Assert.Equal(1, mSite.ArchiveRequests);
+        Assert.True(File.Exists(mManager.GetCachedPatchFilePath(mSite.Patches[0].FileName)));
+    }
+
+    [Fact]
+    public void TransfersExhaustingTheirAttemptsInOneFrameLogEachButAskOnce()
+    {
+        mSite.Server.Faults.FailNext(100);
+        mManager.download(new DownloadManager.WWWRequest { url = Url("x"), fileName = "x" });
+        mManager.download(new DownloadManager.WWWRequest { url = Url("y"), fileName = "y" });
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            Host.Step();
+            Assert.True(SpinUntil(() => mManager.processingRequest.Values.All(r => r.www is { IsDone: true })));
+        }
+
+        Host.Step();
+        Assert.True(mManager.pauseDownload);
+        Assert.Equal(2, Log.Messages(LogSeverity.Error).Count(m => m.Contains(" failed for 3 times.\nError: ", StringComparison.Ordinal)));
+        Assert.Equal(1, Prompts.Count(UpdateMessageBox.Continue));
+        Assert.All(mManager.processingRequest.Values, r => Assert.Equal(0, r.triedTimes));
+
+        // Paused: nothing is retried until the player confirms; then a new series begins.
+        Host.StepFrames(5);
+        Assert.Equal(6, mSite.Server.Requests.Count);
+        Prompts.PressOk(UpdateMessageBox.Continue);
+        Host.Step();
+        Assert.All(mManager.processingRequest.Values, r => Assert.Equal(1, r.triedTimes));
+    }
+
+    [Fact]
+    public void ProgressWeighsRunningTransfersBySizeAndHoldsWhilePaused()
+    {
+        mManager.processingList.AddRange(
+        [
+            Entry("a", 100, exists: false), Entry("b", 300, exists: false), Entry("c", 5000, exists: true),
+        ]);
+        mManager.totalFileSize = 400;
+        mManager.succeedRequest[Url("a")] = new DownloadManager.WWWRequest { url = Url("a") };
+        Assert.Equal(0.25f, mManager.DownloadProgress());
+
+        mManager.succeedRequest[Url("b")] = new DownloadManager.WWWRequest { url = Url("b") };
+        mManager.pauseDownload = true;
+        Assert.Equal(0.25f, mManager.DownloadProgress());
+        mManager.pauseDownload = false;
+        Assert.Equal(1f, mManager.DownloadProgress());
+    }
+
+    [Fact]
+    public void NothingToDownloadMeansFullProgress()
+    {
+        mManager.processingList.Add(Entry("a", 100, exists: true));
+        Assert.Equal(1f, mManager.DownloadProgress());
+    }
+
+    [Fact]
+    public void StopUpdateEmptiesEveryList()
+    {
+        mSite.Server.Faults.Stall("");
+        mManager.processingList.Add(Entry("a", 1, exists: false));
+        for (int i = 0; i < 6; i++)
+        {
+            mManager.download(new DownloadManager.WWWRequest { url = Url("r" + i) });
+        }
+
+        Host.Step();
+        mManager.StopUpdate();
+        Assert.Empty(mManager.processingList);
+        Assert.Empty(mManager.processingRequest);
+        Assert.Empty(mManager.waitingRequests);
+        Assert.Equal(string.Empty, mManager.downloadPatchUrl);
+        // With no update under way the file-error flag cannot be raised.
+        mManager.FileError = true;
+        Assert.False(mManager.FileError);
+    }
+
+    private string Url(string name) => mSite.Server.BaseUrl + "queue/" + name;
+
+    private DownloadManager.ProgressData Entry(string name, long size, bool exists) =>
+        new() { url = Url(name), fileName = name, size = size, exists = exists, version = "0.6.0.1" };
+
+    /// <summary>Waits on the wall clock without running a frame, so that background transfers can end between two frames.</summary>
+    private static bool SpinUntil(Func<bool> condition) => SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(10));
+}

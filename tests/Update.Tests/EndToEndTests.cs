@@ -1,0 +1,205 @@
+using Engine;
+
+namespace Update.Tests;
+
+/// <summary>The whole update against the real update server on loopback, with its faults.</summary>
+public sealed class EndToEndTests : UpdateFixture
+{
+    private readonly UpdateSite mSite;
+
+    public EndToEndTests()
+    {
+        mSite = new UpdateSite(Root, Streaming, Key);
+    }
+
+    public override void Dispose()
+    {
+        mSite.Dispose();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void FreshInstallUpdatesThroughBothPatchesAndASecondRunDownloadsNothing()
+    {
+        var manager = Launch();
+        Assert.Equal(UpdateSite.PackageVersion, manager.GetCacheVersionInfo());
+
+        RunToEnd(UpdateCheck(manager));
+
+        AssertInstalledSecondPatch();
+        Assert.Equal(2, mSite.ArchiveRequests);
+        Assert.Empty(Prompts.Shown);
+        Assert.Equal(1f, manager.SetupProgress(), 3);
+
+        Restart();
+        var second = Launch();
+        Assert.Equal(UpdateSite.SecondPatch, second.GetCacheVersionInfo());
+        RunToEnd(UpdateCheck(second));
+        Assert.Equal(2, mSite.ArchiveRequests);
+        AssertInstalledSecondPatch();
+    }
+
+    [Fact]
+    public void ServerDownShowsTheContinueBoxAndTheFetchResumesOnceItIsBack()
+    {
+        mSite.StopServer();
+        var manager = Launch();
+        var check = Start(UpdateCheck(manager));
+        Assert.True(RunUntil(() => Prompts.Count(UpdateMessageBox.Continue) == 1));
+        Assert.Contains(Log.Messages(LogSeverity.Error), m => m.StartsWith("Download config list failed after retried for 1 times.\nError: ", StringComparison.Ordinal));
+
+        mSite.RestartServer();
+        Prompts.PressOk(UpdateMessageBox.Continue);
+        Assert.True(RunUntil(() => check.IsDone));
+        AssertInstalledSecondPatch();
+    }
+
+    [Theory]
+    [InlineData(2, 0)]
+    [InlineData(3, 1)]
+    public void FailedTransfersAreRetriedTwiceBeforeThePlayerIsAsked(int failures, int boxes)
+    {
+        mSite.Server.Faults.FailNext(failures, ".zip");
+        Prompts.AutoContinue = true;
+        var manager = Launch();
+        RunToEnd(UpdateCheck(manager));
+
+        Assert.Equal(boxes, Prompts.Count(UpdateMessageBox.Continue));
+        Assert.Equal(boxes, Log.Messages(LogSeverity.Error).Count(m => m.Contains(" failed for 3 times.\nError: ", StringComparison.Ordinal)));
+        AssertInstalledSecondPatch();
+    }
+
+    [Fact]
+    public void WrongBytesFailTheMd5CheckUntilTheServerIsRight()
+    {
+        mSite.Server.Faults.Corrupt(".zip");
+        var manager = Launch();
+        var check = Start(UpdateCheck(manager));
+        Assert.True(RunUntil(() => manager.pauseDownload));
+        Assert.Contains(Log.Messages(LogSeverity.Error), m => m.Contains("failed for 3 times.\nError: MD5 mismatch", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(manager.GetCachedPatchPath()) && Directory.EnumerateFiles(manager.GetCachedPatchPath()).Any());
+
+        mSite.Server.Faults.Corrupt(null);
+        Prompts.PressOk(UpdateMessageBox.Continue);
+        Assert.True(RunUntil(() => check.IsDone));
+        AssertInstalledSecondPatch();
+    }
+
+    [Fact]
+    public void StalledTransferIsDroppedAfterFifteenSecondsWithoutProgress()
+    {
+        mSite.Server.Faults.Stall(".zip");
+        var manager = Launch();
+        var check = Start(UpdateCheck(manager));
+        Assert.True(RunUntil(() => manager.processingRequest.Values.Any(r => r.www is { DownloadedBytes: > 0 })));
+        Host.StepFrames(3);
+        Assert.False(manager.pauseDownload);
+
+        Host.AdvanceClock(DownloadManager.TIMEOUT + 1);
+        Host.Step();
+        Assert.True(manager.pauseDownload);
+        Assert.All(manager.processingRequest.Values, r => Assert.Null(r.www));
+        Assert.Equal(1, Prompts.Count(UpdateMessageBox.Continue));
+
+        mSite.Server.Faults.Stall(null);
+        Prompts.PressOk(UpdateMessageBox.Continue);
+        Assert.True(RunUntil(() => check.IsDone));
+        AssertInstalledSecondPatch();
+    }
+
+    [Theory]
+    [InlineData("unsigned")]
+    [InlineData("tampered")]
+    [InlineData("other key")]
+    public void ListWithoutAValidSignatureCountsAsAFailedFetch(string fault)
+    {
+        string signature = mSite.PatchListPath + UpdateTrust.SignatureExtension;
+        string genuine = File.ReadAllText(mSite.PatchListPath);
+        string genuineSignature = File.ReadAllText(signature);
+        switch (fault)
+        {
+            case "unsigned":
+                File.Delete(signature);
+                break;
+            case "tampered":
+                File.WriteAllText(mSite.PatchListPath, genuine.Replace(UpdateSite.FirstPatch + " ", "0.6.0.12701 ", StringComparison.Ordinal));
+                break;
+            default:
+                using (var other = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256))
+                {
+                    UpdateBuilder.ListSigner.WriteSignedList(mSite.PatchListPath, genuine, other);
+                }
+
+                break;
+        }
+
+        var manager = Launch();
+        var check = Start(UpdateCheck(manager));
+        Assert.True(RunUntil(() => Prompts.Count(UpdateMessageBox.Continue) == 1));
+        Assert.Contains(Log.Messages(LogSeverity.Error), m => m.StartsWith("Download config list failed after retried for 1 times.\nError: ", StringComparison.Ordinal)
+            && m.Contains("signature", StringComparison.Ordinal));
+        Assert.Empty(manager.processingList);
+
+        File.WriteAllText(mSite.PatchListPath, genuine);
+        File.WriteAllText(signature, genuineSignature);
+        Prompts.PressOk(UpdateMessageBox.Continue);
+        Assert.True(RunUntil(() => check.IsDone));
+        AssertInstalledSecondPatch();
+    }
+
+    [Fact]
+    public void NewerStorePackageStopsTheLaunchBehindThePackUpdateBox()
+    {
+        mSite.SignList(mSite.PackListPath, UpdateSite.PackageVersion + " http://store.local/old ad\n0.7.0.0 http://store.local/new ad\n");
+        var manager = Launch();
+        var check = Start(UpdateCheck(manager));
+        Assert.True(RunUntil(() => Prompts.Count(UpdateMessageBox.PackUpdate) == 1));
+        Prompts.PressOk(UpdateMessageBox.PackUpdate);
+        Host.StepFrames(30);
+
+        Assert.Equal(["http://store.local/new"], OpenedStoreUrls);
+        Assert.False(check.IsDone);
+        Assert.Equal(0, mSite.ArchiveRequests);
+        Assert.DoesNotContain(mSite.Server.Requests, r => r.Path.Contains("patchlist", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void InstallationStoppedHalfwayIsRedoneOnTheNextLaunch()
+    {
+        DownloadManager.SetupYieldSeconds = 0;
+        var manager = Launch();
+        Start(UpdateCheck(manager));
+        // Stopped while moving files into place: some are new, the version is still the old one.
+        Assert.True(RunUntil(() => manager.setupProgress > 0.93f));
+        Assert.True(manager.setupProgress < 1f);
+        Assert.Equal(UpdateSite.PackageVersion, CachedText("version.txt"));
+        Assert.True(File.Exists(Path.Combine(Cache, "BMData")));
+        File.WriteAllText(manager.GetCachedPatchFilePath(UpdateSite.SecondPatch) + "/data/a.bundle.part", "half written");
+
+        Restart();
+        var second = Launch();
+        Assert.Equal(UpdateSite.PackageVersion, second.GetCacheVersionInfo());
+        RunToEnd(UpdateCheck(second));
+
+        AssertInstalledSecondPatch();
+        Assert.Equal(2, mSite.ArchiveRequests);
+    }
+
+    private void AssertInstalledSecondPatch()
+    {
+        Assert.Equal(UpdateSite.SecondPatch, CachedText("version.txt"));
+        Assert.Equal(UpdateSite.SecondPatch, BaseSetting.GameVersion);
+        foreach (var (name, content) in UpdateSite.SecondPatchFiles)
+        {
+            Assert.Equal(SyntheticPackage.Content(content), File.ReadAllBytes(Path.Combine(Cache, name)));
+        }
+
+        Assert.False(File.Exists(Path.Combine(Cache, "data", "b.bundle")), "the dropped bundle stays in the cache");
+        Assert.False(Directory.Exists(Path.Combine(Cache, "Patch")));
+        Assert.Empty(Directory.GetFiles(Cache, "*.part", SearchOption.AllDirectories));
+        var bundles = AssetBundleManager.Instance;
+        Assert.True(bundles.IsBundleExit("data/c.bundle"));
+        Assert.False(bundles.IsBundleExit("data/b.bundle"));
+        Assert.Equal(Path.Combine(Cache, "data/a.bundle"), bundles.GetBundleFullPath("data/a.bundle"));
+    }
+}

@@ -1,0 +1,75 @@
+namespace Update.Tests;
+
+public sealed class VersionRulesTests : UpdateFixture
+{
+    [Theory]
+    [InlineData(" 0.6.0.12625\r\n", new[] { 0, 6, 0, 12625 })]
+    [InlineData("\t1..2.x.3 ", new[] { 1, 2, 0, 3 })]
+    [InlineData("", new int[0])]
+    public void VersionTextBecomesNumbers(string text, int[] expected) =>
+        Assert.Equal(expected, DownloadManager.GetVersionFromStr(text));
+
+    [Theory]
+    [InlineData("0.6.0.12625", "0.6.0.12700", true)]
+    [InlineData("0.6.0.12700", "0.6.0.12625", false)]
+    [InlineData("0.6.0", "0.6.0.1", true)]
+    [InlineData("0.6.0.1", "0.6.0", false)]
+    [InlineData("0.6.0.1", "0.6.0.1", false)]
+    [InlineData("0.6.9.9", "0.7.0.0", true)]
+    public void NewerOrder(string a, string b, bool bIsNewer) =>
+        Assert.Equal(bIsNewer, DownloadManager.CompareVersion(DownloadManager.GetVersionFromStr(a), DownloadManager.GetVersionFromStr(b)));
+
+    [Theory]
+    [InlineData("0.6.0.12625", "0.6.0.12700", true)]
+    [InlineData("0.6.0.12625", "0.6.0.12800", true)]
+    [InlineData("0.6.0.12625", "0.6.0.12625", false)]
+    [InlineData("0.6.0.12625", "0.6.0.100", false)]
+    [InlineData("0.6.0.12625", "0.7.0.1", false)]
+    [InlineData("0.6.0.12625", "0.6.1.1", true)]
+    [InlineData("0.6.0", "0.6.0.1", true)]
+    [InlineData("0.6.0.1", "0.6.0", false)]
+    [InlineData("0.6", "0.6.1", false)]
+    public void PatchableOrder(string current, string patch, bool applies) =>
+        Assert.Equal(applies, DownloadManager.ComparePatchVersion(DownloadManager.GetVersionFromStr(current), DownloadManager.GetVersionFromStr(patch)));
+
+    [Theory]
+    [InlineData("0.6.0.12625", "0.6.0.12700", "0.6.0.12700", true)]
+    [InlineData("0.6.1.100", "0.6.0.12700", "0.6.1.100", false)]
+    [InlineData("0.6.0.12625", null, "0.6.0.12625", false)]
+    [InlineData("0.6.0.12625", "", "0.6.0.12625", false)]
+    public void CurrentVersionComesFromCacheUnlessThePackageIsNewer(string package, string? cached, string expected, bool cacheKept)
+    {
+        File.WriteAllText(Path.Combine(Streaming, "version.txt"), package);
+        Directory.CreateDirectory(Path.Combine(Cache, "data"));
+        File.WriteAllText(Path.Combine(Cache, "data", "old.bundle"), "patched");
+        if (cached is not null)
+        {
+            File.WriteAllText(Path.Combine(Cache, "version.txt"), cached);
+        }
+
+        var manager = Launch();
+
+        Assert.Equal(expected, manager.GetCacheVersionInfo());
+        Assert.Equal(expected, BaseSetting.GameVersion);
+        Assert.Equal(expected, CachedText("version.txt"));
+        Assert.Equal(cacheKept, File.Exists(Path.Combine(Cache, "data", "old.bundle")));
+        Assert.False(File.Exists(Path.Combine(Cache, "version.txt.tmp")));
+    }
+
+    [Fact]
+    public void WithoutAPackageVersionFileTheBuildSettingStandsIn()
+    {
+        BaseSetting.gameVersion = "0.6.0.5";
+        Assert.Equal("0.6.0.5", Launch().GetCacheVersionInfo());
+    }
+
+    [Fact]
+    public void CacheThatCannotBeCreatedRaisesTheFileErrorAndTheDiskFullBox()
+    {
+        // A file where the cache directory belongs.
+        File.WriteAllText(Cache, "not a directory");
+        var manager = Launch();
+        Assert.True(manager.fileError);
+        Assert.Equal([UpdateMessageBox.DiskFull], Prompts.Shown);
+    }
+}
