@@ -1,30 +1,66 @@
 #!/usr/bin/env bash
-# Builds the client and runs it in its window; `./run.sh --headless` runs the same launch
-# without a window, for scripts. Other options are passed to the client (see --help).
+# Builds the client, the sample game's package and two later versions of it, starts the local
+# update server on them, and runs the client in its window. `./run.sh --headless` runs the
+# same launch without a window, for scripts. Other options go to the client (see --help).
 set -euo pipefail
 cd "$(dirname "$0")"
 
 scripts/install-system-packages.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
-dotnet build src/Client/Client.csproj -c Release -nologo -v q -clp:ErrorsOnly -o out/client
-dotnet build game/Game/Game.csproj -c Release -nologo -v q -clp:ErrorsOnly -o out/game
-dotnet build tools/PackageBuilder/PackageBuilder.csproj -c Release -nologo -v q -clp:ErrorsOnly -o out/tools/package-builder
-
+update_port="${UPDATE_PORT:-18080}"
 data_dir="${CLIENT_DATA_DIR:-$PWD/out/data}"
 package_dir="$PWD/out/package"
-mkdir -p "$data_dir" "$package_dir"
+versions_dir="$PWD/out/versions"
+server_dir="$PWD/out/server"
 
-# The package: bundles, BMData, config and version.txt from the sample game's sources, the
-# metadata modules of this very client build and the five encrypted game modules.
-dotnet out/tools/package-builder/PackageBuilder.dll --sources game/Assets --out "$package_dir" \
-  --client-bin out/client --game-bin out/game
+build() { dotnet build "$1" -c Release -nologo -v q "-clp:ErrorsOnly;NoSummary" -o "$2"; }
+build src/Client/Client.csproj out/client
+build game/Game/Game.csproj out/game
+build tools/PackageBuilder/PackageBuilder.csproj out/tools/package-builder
+build tools/AttributeDb/AttributeDb.csproj out/tools/attribute-db
+build tools/UpdateBuilder/UpdateBuilder.csproj out/tools/update-builder
+build server/UpdateServer/Host/UpdateServer.csproj out/servers/update
+
+# The publisher's list-signing key lives outside the work tree (made on first use); the
+# package carries its public half, so the client trusts only lists this machine signed.
+public_key="$(dotnet out/tools/update-builder/UpdateBuilder.dll --public-key)"
+
+package() {
+  local out="$1"; shift
+  dotnet out/tools/package-builder/PackageBuilder.dll --sources game/Assets --out "$out" \
+    --client-bin out/client --game-bin out/game \
+    --config "PackUrl=http://127.0.0.1:$update_port/packlist.txt" \
+    --config "PatchUrl=http://127.0.0.1:$update_port/patchlist.txt" \
+    --config "UpdateListPublicKey=$public_key" "$@"
+  dotnet out/tools/attribute-db/AttributeDb.dll build --sources game/Data/v1 --out "$out.attribute" \
+    --package "$out" --manifest game/Assets/package.json
+}
+
+# The installed package, then two later versions: a changed bundle and the attribute data
+# moved from version 1 to 2, then a version that drops a bundle.
+package "$package_dir"
+package "$versions_dir/0.6.1.0" --overlay game/Updates/0.6.1.0 --version 0.6.1.0
+dotnet out/tools/attribute-db/AttributeDb.dll patch --from game/Data/v1 --to game/Data/v2 --out "$versions_dir/0.6.1.0"
+package "$versions_dir/0.6.2.0" --overlay game/Updates/0.6.1.0 --version 0.6.2.0 --drop-bundle data/events/newyear.bundle
+dotnet out/tools/attribute-db/AttributeDb.dll patch --from game/Data/v1 --to game/Data/v2 --out "$versions_dir/0.6.2.0"
+rm -rf "$server_dir"
+dotnet out/tools/update-builder/UpdateBuilder.dll --package "$package_dir" \
+  --version "$versions_dir/0.6.1.0" --version "$versions_dir/0.6.2.0" --out "$server_dir"
+
+# The local servers run for as long as the client does.
+pids=()
+cleanup() { for pid in "${pids[@]}"; do kill "$pid" 2>/dev/null || true; done; }
+trap cleanup EXIT
+mkdir -p out/logs "$data_dir"
+dotnet out/servers/update/UpdateServer.dll --root "$server_dir" --port "$update_port" > out/logs/update-server.log 2>&1 &
+pids+=($!)
+for _ in $(seq 100); do grep -q "listening" out/logs/update-server.log 2>/dev/null && break; sleep 0.1; done
 
 args=(--data-dir "$data_dir" --assets "$package_dir")
 if [ "${1:-}" = "--headless" ]; then
   shift
-  # Without a frame limit a script would wait for ever: stop after five seconds unless told otherwise.
-  case " $* " in *" --frames "*) ;; *) args+=(--frames 300) ;; esac
-  exec dotnet out/client/Client.dll --headless "${args[@]}" "$@"
+  dotnet out/client/Client.dll --headless "${args[@]}" "$@"
+else
+  dotnet out/client/Client.dll "${args[@]}" "$@"
 fi
-exec dotnet out/client/Client.dll "${args[@]}" "$@"

@@ -14,6 +14,9 @@ public sealed class LaunchToLoginStateTests : FrameworkFixture
             {
                 File.Move(Path.Combine(AssetsDir, name), Path.Combine(cached, name));
             }
+
+            // A cache without a version file is stale and cleared at start-up.
+            File.Copy(Path.Combine(AssetsDir, "version.txt"), Path.Combine(cached, "version.txt"));
         }
 
         var app = new SceneObject("Globals").AddComponent<ClientApp>();

@@ -32,6 +32,18 @@ public sealed class PackageBuild(string sourcesDir, string manifestPath, string 
     /// <summary>The shared runtime the client runs on, where the runtime's metadata modules are.</summary>
     public string RuntimeDir { get; init; } = Path.GetDirectoryName(typeof(object).Assembly.Location)!;
 
+    /// <summary>A folder of sources laid over the main ones: a file at the same relative path replaces it.</summary>
+    public string? Overlay { get; init; }
+
+    /// <summary>The package version to write instead of the manifest's.</summary>
+    public string? Version { get; init; }
+
+    /// <summary>Configuration members set over the manifest's.</summary>
+    public IReadOnlyDictionary<string, string> ConfigOverrides { get; init; } = new Dictionary<string, string>();
+
+    /// <summary>Bundles of the manifest this package leaves out (a later version dropping content).</summary>
+    public IReadOnlyCollection<string> DroppedBundles { get; init; } = Array.Empty<string>();
+
     public int ModulesWritten { get; private set; }
 
     public int ModulesUpToDate { get; private set; }
@@ -39,6 +51,7 @@ public sealed class PackageBuild(string sourcesDir, string manifestPath, string 
     public void Run()
     {
         var manifest = PackageManifest.Read(manifestPath);
+        ApplyVariant(manifest);
         ReadSources(manifest);
         var closures = BundleClosures(manifest);
 
@@ -102,17 +115,50 @@ public sealed class PackageBuild(string sourcesDir, string manifestPath, string 
         progress.WriteLine($"Package {packageDir}: {Built} bundles built, {UpToDate} up to date, {mAssets.Count} assets; {ModulesWritten} modules written, {ModulesUpToDate} up to date");
     }
 
-    private void ReadSources(PackageManifest manifest)
+    private void ApplyVariant(PackageManifest manifest)
+    {
+        if (Version is not null)
+        {
+            manifest.Version = Version;
+        }
+
+        foreach (var (key, value) in ConfigOverrides)
+        {
+            manifest.Config[key] = value;
+        }
+
+        foreach (string dropped in DroppedBundles)
+        {
+            if (manifest.Bundles.RemoveAll(b => b.Name == dropped) == 0)
+            {
+                throw new BuildException($"{manifestPath}: there is no bundle '{dropped}' to drop");
+            }
+        }
+    }
+
+    /// <summary>Every source file by its relative path, the overlay's replacing the main folder's.</summary>
+    private SortedDictionary<string, string> SourceFiles()
     {
         string manifestFull = Path.GetFullPath(manifestPath);
-        foreach (var file in Directory.EnumerateFiles(sourcesDir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (string root in Overlay is null ? [sourcesDir] : new[] { sourcesDir, Overlay })
         {
-            if (Path.GetFullPath(file) == manifestFull || Path.GetFileName(file).StartsWith('.'))
+            foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
             {
-                continue;
+                if (Path.GetFullPath(file) != manifestFull && !Path.GetFileName(file).StartsWith('.'))
+                {
+                    files[Path.GetRelativePath(root, file).Replace('\\', '/')] = file;
+                }
             }
+        }
 
-            string relative = Path.GetRelativePath(sourcesDir, file).Replace('\\', '/');
+        return files;
+    }
+
+    private void ReadSources(PackageManifest manifest)
+    {
+        foreach (var (relative, file) in SourceFiles())
+        {
             int bundle = -1;
             for (int i = 0; i < manifest.Bundles.Count; i++)
             {

@@ -1,49 +1,80 @@
 using PackageBuilder;
 
 // Builds the package folder from the sample game's asset sources and, when given, the
-// client's and the game's build outputs (for the metadata and game code modules):
-//   PackageBuilder [--sources game/Assets] [--manifest <sources>/package.json] [--out build/package]
-//                  [--client-bin DIR] [--game-bin DIR]
+// client's and the game's build outputs (for the metadata and game code modules). A later
+// version of the package is the same build with an overlay of changed sources, its own
+// version, changed configuration members or bundles it drops.
+const string Usage =
+    "Usage: PackageBuilder [--sources DIR] [--manifest FILE] [--out DIR] [--client-bin DIR] [--game-bin DIR]\n" +
+    "                      [--overlay DIR] [--version TEXT] [--config KEY=VALUE]... [--drop-bundle NAME]...";
+
 string sources = "game/Assets";
 string? manifest = null;
 string output = "build/package";
 string? clientBin = null;
 string? gameBin = null;
+string? overlay = null;
+string? version = null;
+var config = new Dictionary<string, string>(StringComparer.Ordinal);
+var dropped = new List<string>();
 for (int i = 0; i < args.Length; i++)
 {
     string? value = i + 1 < args.Length ? args[i + 1] : null;
+    if (value is null)
+    {
+        Console.Error.WriteLine($"Missing value after '{args[i]}'.\n{Usage}");
+        return 2;
+    }
+
     switch (args[i])
     {
-        case "--sources" when value is not null:
+        case "--sources":
             sources = value;
-            i++;
             break;
-        case "--manifest" when value is not null:
+        case "--manifest":
             manifest = value;
-            i++;
             break;
-        case "--out" when value is not null:
+        case "--out":
             output = value;
-            i++;
             break;
-        case "--client-bin" when value is not null:
+        case "--client-bin":
             clientBin = value;
-            i++;
             break;
-        case "--game-bin" when value is not null:
+        case "--game-bin":
             gameBin = value;
-            i++;
+            break;
+        case "--overlay":
+            overlay = value;
+            break;
+        case "--version":
+            version = value;
+            break;
+        case "--config" when value.IndexOf('=') > 0:
+            config[value[..value.IndexOf('=')]] = value[(value.IndexOf('=') + 1)..];
+            break;
+        case "--drop-bundle":
+            dropped.Add(value);
             break;
         default:
-            Console.Error.WriteLine($"Unknown argument '{args[i]}'. Usage: PackageBuilder [--sources DIR] [--manifest FILE] [--out DIR] [--client-bin DIR] [--game-bin DIR]");
+            Console.Error.WriteLine($"Unknown argument '{args[i]}'.\n{Usage}");
             return 2;
     }
+
+    i++;
 }
 
 Engine.EngineLog.EchoToConsole = true;
 try
 {
-    new PackageBuild(sources, manifest ?? Path.Combine(sources, "package.json"), output, Console.Out) { ClientBin = clientBin, GameBin = gameBin }.Run();
+    new PackageBuild(sources, manifest ?? Path.Combine(sources, "package.json"), output, Console.Out)
+    {
+        ClientBin = clientBin,
+        GameBin = gameBin,
+        Overlay = overlay,
+        Version = version,
+        ConfigOverrides = config,
+        DroppedBundles = dropped,
+    }.Run();
     return 0;
 }
 catch (Exception ex) when (ex is BuildException or IOException or UnauthorizedAccessException or System.Text.Json.JsonException)

@@ -3,7 +3,7 @@ using System.Text;
 
 namespace UpdateBuilder;
 
-/// <summary>A package folder as the patch diff sees it: its version and the digest of every file but "version.txt".</summary>
+/// <summary>A package folder as the patch diff sees it: its version and the digest of every file but "version.txt" and hidden ones.</summary>
 public sealed class PackageSnapshot
 {
     /// <summary>The client keeps its own "version.txt" in the cache and writes it last; archives never carry one.</summary>
@@ -44,7 +44,9 @@ public sealed class PackageSnapshot
         foreach (string file in System.IO.Directory.GetFiles(root, "*", SearchOption.AllDirectories))
         {
             string name = Path.GetRelativePath(root, file).Replace('\\', '/');
-            if (name == VersionFileName)
+
+            // Hidden files are the build tools' bookkeeping, not content.
+            if (name == VersionFileName || name.StartsWith('.') || name.Contains("/.", StringComparison.Ordinal))
             {
                 continue;
             }

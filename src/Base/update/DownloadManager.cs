@@ -46,6 +46,7 @@ public sealed partial class DownloadManager : MonoSingleton<DownloadManager>
 
     public void Init()
     {
+        UpdateTrust.UseKeyFromPackage();
         cacheDataPath = EnginePaths.PersistentDataPath + CacheFolderName;
         try
         {

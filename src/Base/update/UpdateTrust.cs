@@ -18,6 +18,23 @@ public static class UpdateTrust
     public static string ListPublicKey =
         "MFkwEwYHKoZIzj0CAQYIKoZIzj0DAQcDQgAEPXK7GW2cBWFUFhh1CuzwVTUQIDrsgtm+EgZTsmVzPIn9djKncYpL09ifznbW3ubGgaJ8CaP9sW77/iXKIAnt3A==";
 
+    /// <summary>The configuration member that names the publisher's key for this package.</summary>
+    public const string ConfigKey = "UpdateListPublicKey";
+
+    /// <summary>
+    /// Takes the publisher's key from the package's configuration when it names one: the
+    /// package's "config" is read from the installed package only, never from the patch
+    /// cache, so an update cannot replace the key that checks updates.
+    /// </summary>
+    public static void UseKeyFromPackage()
+    {
+        string key = ConfigMgr.Instance.GetStringValue(ConfigKey, string.Empty);
+        if (key.Length > 0)
+        {
+            ListPublicKey = key;
+        }
+    }
+
     /// <summary>Null when <paramref name="signatureText"/> is a valid signature of <paramref name="list"/>; otherwise why not.</summary>
     public static string? VerifyList(ReadOnlySpan<byte> list, string? signatureText)
     {

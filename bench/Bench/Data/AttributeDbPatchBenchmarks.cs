@@ -1,0 +1,94 @@
+using System.Buffers.Binary;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using SQLitePCL;
+
+/// <summary>
+/// Applying a patch of 100,000 put-records against the same rows inserted through the same
+/// library, one autocommit statement each (the baseline) and inside one transaction.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 5, invocationCount: 1)]
+[Config(typeof(PerRecord))]
+public class AttributeDbPatchBenchmarks
+{
+    public const int Records = 100_000;
+    private const string Table = "CardInfo";
+
+    private readonly AttributeDbBench mBench = new();
+    private byte[][] mBlobs = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        mBlobs = AttributeDbBench.Blobs(Records);
+        mBench.Configure();
+        var patch = new MemoryStream();
+        patch.Write([3, .. "CardInfo"u8, 0]);
+        Span<byte> header = stackalloc byte[9];
+        for (int i = 0; i < Records; i++)
+        {
+            header[0] = 4;
+            BinaryPrimitives.WriteInt32LittleEndian(header[1..], i + 1);
+            BinaryPrimitives.WriteInt32LittleEndian(header[5..], mBlobs[i].Length);
+            patch.Write(header);
+            patch.Write(mBlobs[i]);
+        }
+
+        patch.WriteByte(0);
+        mBench.Patch = patch.ToArray();
+    }
+
+    [IterationSetup]
+    public void FreshDatabase() => mBench.OpenEmpty(Table, writePatch: true);
+
+    [GlobalCleanup]
+    public void Cleanup() => mBench.Dispose();
+
+    [Benchmark(OperationsPerInvoke = Records)]
+    public void ApplyPatch()
+    {
+        if (!SQLDataManager.MergePatchFile("1_2.patch"))
+        {
+            throw new InvalidOperationException("the benchmark's patch was not applied");
+        }
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Records)]
+    public void AutocommitInserts() => Insert(inTransaction: false);
+
+    [Benchmark(OperationsPerInvoke = Records)]
+    public void InsertsInOneTransaction() => Insert(inTransaction: true);
+
+    private void Insert(bool inTransaction)
+    {
+        var db = SQLDataManager.mConnection!;
+        if (inTransaction)
+        {
+            raw.sqlite3_exec(db, "BEGIN");
+        }
+
+        raw.sqlite3_prepare_v2(db, SQLSchema.Put(SQLSchema.QuoteName(Table)!), out var statement);
+        for (int i = 0; i < Records; i++)
+        {
+            raw.sqlite3_bind_int(statement, 1, i + 1);
+            raw.sqlite3_bind_blob(statement, 2, mBlobs[i]);
+            raw.sqlite3_step(statement);
+            raw.sqlite3_reset(statement);
+        }
+
+        raw.sqlite3_finalize(statement);
+        if (inTransaction)
+        {
+            raw.sqlite3_exec(db, "COMMIT");
+        }
+    }
+
+    private sealed class PerRecord : ManualConfig
+    {
+        public PerRecord()
+        {
+            AddColumn(new ThroughputColumn("M records/s", 1e6, 1));
+        }
+    }
+}

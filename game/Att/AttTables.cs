@@ -1,0 +1,33 @@
+namespace Att;
+
+/// <summary>The sample game's attribute tables, by the names the database and its patches use.</summary>
+public static class AttTables
+{
+    public static readonly AttTable<CardInfo> Cards = new("CardInfo");
+
+    public static readonly AttTable<SkillInfo> Skills = new("SkillInfo");
+
+    public static readonly AttTable<ShopItemInfo> ShopItems = new("ShopItemInfo");
+
+    /// <summary>Data version 1 only; version 2 drops it.</summary>
+    public static readonly AttTable<LoginRewardInfo> LoginRewards = new("LoginRewardInfo");
+
+    /// <summary>From data version 2.</summary>
+    public static readonly AttTable<AchievementInfo> Achievements = new("AchievementInfo");
+
+    /// <summary>Every table any data version holds; the tooling finds a source's message here by table name.</summary>
+    public static readonly IReadOnlyList<IAttTable> All = [Cards, Skills, ShopItems, LoginRewards, Achievements];
+
+    public static IAttTable? Find(string tableName)
+    {
+        foreach (var table in All)
+        {
+            if (string.Equals(table.TableName, tableName, StringComparison.Ordinal))
+            {
+                return table;
+            }
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,2 @@
+// The attribute database is one static connection, so the cases run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

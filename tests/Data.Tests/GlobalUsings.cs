@@ -1,0 +1,1 @@
+global using Tables = System.Collections.Generic.SortedDictionary<string, System.Collections.Generic.SortedDictionary<int, byte[]>>;
