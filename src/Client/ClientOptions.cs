@@ -7,7 +7,7 @@ namespace Client;
 internal sealed class ClientOptions
 {
     public const string Usage =
-        "Usage: Client [--headless] [--data-dir DIR] [--assets DIR] [--frames N] [--screenshot FILE.png] [--size WxH] [--dpi N] [--lang zhCN|enUS] [--log-file]";
+        "Usage: Client [--headless] [--data-dir DIR] [--assets DIR] [--frames N] [--screenshot FILE.png] [--size WxH] [--dpi N] [--lang zhCN|enUS] [--log-file] [--timeout SECONDS]";
 
     public bool Headless { get; private set; }
 
@@ -16,6 +16,9 @@ internal sealed class ClientOptions
 
     /// <summary>The language of the texts and data, set before start-up; none keeps the built-in default.</summary>
     public string? Language { get; private set; }
+
+    /// <summary>How long a headless launch may take before it counts as failed.</summary>
+    public TimeSpan Timeout { get; private set; } = TimeSpan.FromMinutes(2);
 
     public HostOptions Host { get; } = new();
 
@@ -72,6 +75,9 @@ internal sealed class ClientOptions
                     break;
                 case "--dpi" when float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float dpi) && dpi > 0f:
                     options.Host.Dpi = dpi;
+                    break;
+                case "--timeout" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int seconds) && seconds > 0:
+                    options.Timeout = TimeSpan.FromSeconds(seconds);
                     break;
                 case "--lang" when IsLanguageName(value):
                     options.Language = value;

@@ -28,9 +28,9 @@ internal static class Program
             }
 
             var headless = new HeadlessHost(options.Host);
+            Application.IsHeadless = true;
             Start(options);
-            headless.RunRealtime();
-            return 0;
+            return RunHeadless(headless, options);
         }
 
         options.Host.ClearColor = new Color(0.09f, 0.11f, 0.16f);
@@ -41,6 +41,29 @@ internal static class Program
             FrameRenderer.Current = new ClientFrameRenderer(RaylibUIRenderer.Install(), bootLog);
             Start(options);
         });
+    }
+
+    /// <summary>
+    /// A headless run ends when the game quits (with its exit code), after the asked number of
+    /// frames (0), or when the launch has not completed in time (1, with the state it stopped in).
+    /// </summary>
+    private static int RunHeadless(HeadlessHost host, ClientOptions options)
+    {
+        string? state = null;
+        EngineLoop.BeforeEndOfFrame += () => state = GameManager.HasInstance() ? GameManager.Instance.GetCurStateName() : null;
+        int frames = host.RunRealtime(options.Host.MaxFrames > 0 ? null : options.Timeout);
+        if (Application.QuitRequested)
+        {
+            return Application.ExitCode;
+        }
+
+        if (options.Host.MaxFrames > 0 && frames >= options.Host.MaxFrames)
+        {
+            return 0;
+        }
+
+        Console.Error.WriteLine("The launch did not complete within " + (int)options.Timeout.TotalSeconds + " seconds; it stopped in " + (state ?? "no state") + ".");
+        return 1;
     }
 
     private static void Start(ClientOptions options)

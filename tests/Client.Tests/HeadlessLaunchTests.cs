@@ -8,7 +8,7 @@ public sealed class HeadlessLaunchTests
         "Start-up: log level 3",
         "Start-up: launch states registered",
         "Launch: VersionUpdateState entered",
-        "Launch: asset bundle database read, 5 bundles",
+        "Launch: asset bundle database read, 6 bundles",
         "Launch: string table StringTable0 loaded for zhCN, 20 texts",
         "Launch: no launch screen is available; the launch waits in VersionUpdateState",
     };
@@ -23,6 +23,16 @@ public sealed class HeadlessLaunchTests
         var lines = result.Output.Split('\n', StringSplitOptions.TrimEntries).Where(StartUpOrder.Contains).ToArray();
         Assert.Equal(StartUpOrder, lines);
         Assert.Equal(string.Empty, result.Errors);
+    }
+
+    [Fact]
+    public void AHeadlessLaunchThatCannotCompleteEndsWithAClearMessage()
+    {
+        using var install = new TempInstall();
+        install.BuildSamplePackage();
+        var result = ClientProcess.Run(install.Arguments("--headless", "--timeout", "2"), withDisplay: false);
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("The launch did not complete within 2 seconds; it stopped in ", result.Errors);
     }
 
     [Theory]

@@ -63,17 +63,19 @@ public sealed class HeadlessHost
     }
 
     /// <summary>
-    /// Runs frames paced by the wall clock until the application quits or the frame limit of
-    /// the options is reached, then shuts the engine down. Returns the number of frames run.
+    /// Runs frames paced by the wall clock until the application quits, the frame limit of
+    /// the options is reached or <paramref name="timeLimit"/> has passed, then shuts the
+    /// engine down. Returns the number of frames run.
     /// </summary>
-    public int RunRealtime()
+    public int RunRealtime(TimeSpan? timeLimit = null)
     {
         var watch = Stopwatch.StartNew();
         Time.SetRealtimeSource(() => watch.Elapsed.TotalSeconds);
         double frameSeconds = 1.0 / Math.Max(1, mOptions.TargetFrameRate);
+        double limit = timeLimit?.TotalSeconds ?? double.PositiveInfinity;
         double last = 0;
         int frames = 0;
-        while (!Application.QuitRequested && (mOptions.MaxFrames <= 0 || frames < mOptions.MaxFrames))
+        while (!Application.QuitRequested && (mOptions.MaxFrames <= 0 || frames < mOptions.MaxFrames) && watch.Elapsed.TotalSeconds < limit)
         {
             double now = watch.Elapsed.TotalSeconds;
             Engine.Input.Submit(Input);

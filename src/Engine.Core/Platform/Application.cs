@@ -11,6 +11,12 @@ public static class Application
 
     public static bool IsQuitting { get; internal set; }
 
+    /// <summary>Set by the host when it runs without a window, for scripts: the game may then end itself when its work is done.</summary>
+    public static bool IsHeadless { get; set; }
+
+    /// <summary>The status the process ends with; the game sets it before <see cref="Quit"/>.</summary>
+    public static int ExitCode { get; set; }
+
     /// <summary>The platform's name as the game sees it.</summary>
     public static string Platform => OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : "Linux";
 
@@ -21,5 +27,7 @@ public static class Application
         QuitRequested = false;
         IsQuitting = false;
         RunInBackground = false;
+        IsHeadless = false;
+        ExitCode = 0;
     }
 }
