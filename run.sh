@@ -9,6 +9,7 @@ scripts/install-system-packages.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 update_port="${UPDATE_PORT:-18080}"
+game_port="${GAME_PORT:-17100}"
 data_dir="${CLIENT_DATA_DIR:-$PWD/out/data}"
 package_dir="$PWD/out/package"
 versions_dir="$PWD/out/versions"
@@ -21,6 +22,7 @@ build tools/PackageBuilder/PackageBuilder.csproj out/tools/package-builder
 build tools/AttributeDb/AttributeDb.csproj out/tools/attribute-db
 build tools/UpdateBuilder/UpdateBuilder.csproj out/tools/update-builder
 build server/UpdateServer/Host/UpdateServer.csproj out/servers/update
+build server/GameServer/Host/GameServer.csproj out/servers/game
 
 # The publisher's list-signing key lives outside the work tree (made on first use); the
 # package carries its public half, so the client trusts only lists this machine signed.
@@ -32,7 +34,8 @@ package() {
     --client-bin out/client --game-bin out/game \
     --config "PackUrl=http://127.0.0.1:$update_port/packlist.txt" \
     --config "PatchUrl=http://127.0.0.1:$update_port/patchlist.txt" \
-    --config "UpdateListPublicKey=$public_key" "$@"
+    --config "UpdateListPublicKey=$public_key" \
+    --config "GameServerHost=127.0.0.1" --config "GameServerPort=$game_port" "$@"
   dotnet out/tools/attribute-db/AttributeDb.dll build --sources game/Data/v1 --out "$out.attribute" \
     --package "$out" --manifest game/Assets/package.json
 }
@@ -50,12 +53,37 @@ dotnet out/tools/update-builder/UpdateBuilder.dll --package "$package_dir" \
 
 # The local servers run for as long as the client does.
 pids=()
-cleanup() { for pid in "${pids[@]}"; do kill "$pid" 2>/dev/null || true; done; }
+cleanup() { for pid in "${pids[@]}"; do kill "$pid" 2>/dev/null || true; done; wait 2>/dev/null || true; }
 trap cleanup EXIT
 mkdir -p out/logs "$data_dir"
-dotnet out/servers/update/UpdateServer.dll --root "$server_dir" --port "$update_port" > out/logs/update-server.log 2>&1 &
-pids+=($!)
-for _ in $(seq 100); do grep -q "listening" out/logs/update-server.log 2>/dev/null && break; sleep 0.1; done
+
+# start_server NAME LOG READY_TEXT COMMAND...: starts it in the background and waits until it says it is ready.
+start_server() {
+  local name="$1" log="$2" ready="$3"; shift 3
+  "$@" > "$log" 2>&1 &
+  pids+=($!)
+  for _ in $(seq 100); do
+    grep -q "$ready" "$log" 2>/dev/null && return 0
+    kill -0 "${pids[-1]}" 2>/dev/null || break
+    sleep 0.1
+  done
+  cat "$log" >&2
+  echo "run.sh: the $name did not start" >&2
+  exit 1
+}
+
+start_server "update server" out/logs/update-server.log "listening" \
+  dotnet out/servers/update/UpdateServer.dll --root "$server_dir" --port "$update_port"
+
+# A fresh development password for each run; it travels through the environment only.
+export CLIENT_ACCOUNT=dev
+CLIENT_PASSWORD="$(head -c 12 /dev/urandom | od -An -tx1 | tr -d ' \n')"
+export CLIENT_PASSWORD
+export GAME_SERVER_DEV_PASSWORD="$CLIENT_PASSWORD"
+start_server "game server" out/logs/game-server.log "GameServer listening on" \
+  dotnet out/servers/game/GameServer.dll --host 127.0.0.1 --port "$game_port" \
+  --accounts "$PWD/out/servers/game/accounts.json" --dev-account "$CLIENT_ACCOUNT"
+unset GAME_SERVER_DEV_PASSWORD
 
 args=(--data-dir "$data_dir" --assets "$package_dir")
 if [ "${1:-}" = "--headless" ]; then

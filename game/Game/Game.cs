@@ -7,18 +7,23 @@ using SDK;
 /// The game's entry component, which the framework's loader attaches to the object of
 /// <see cref="ClientApp"/>. Its creation registers the game's states and starts preparing,
 /// one step per frame with the launch bar following; when ready it hands the launch over to
-/// "LoginState".
+/// "LoginState", which logs in to the game server.
 /// </summary>
 public sealed class Game : Component
 {
     private ClientApp? mApp;
+    private GameLogin? mLogin;
 
     /// <summary>Shows the loading phase once set; until a launch screen plugs in, the game prepares without one.</summary>
     public static ILaunchLoadingScreen? LoadingScreen { get; set; }
 
+    /// <summary>The connection to the game server; a reconnect window plugs in through its <see cref="GameLogin.ReconnectPrompt"/>.</summary>
+    public GameLogin? Login => mLogin;
+
     protected override void OnCreate()
     {
-        GameManager.Instance.RegisterState(new LoginState());
+        mLogin = new GameLogin(new AutoReconnectPrompt(this));
+        GameManager.Instance.RegisterState(new LoginState(mLogin));
         mApp = ClientApp.Instance;
         if (mApp is not null)
         {
@@ -56,8 +61,10 @@ public sealed class Game : Component
     private static bool IsLoginReached() => GameManager.Instance.GetCurStateName() == nameof(LoginState);
 
     /// <summary>The framework's teardown calls this first: the game's static state goes with it.</summary>
-    private static void Release()
+    private void Release()
     {
+        mLogin?.Dispose();
+        mLogin = null;
         LoadingScreen = null;
         SceneService.Release();
         PlatformAccount.SignOut();

@@ -38,4 +38,17 @@ public static class PlatformTools
     public static void SetTextToClipboard(string text) => ClipboardBridge.SetText(text);
 
     public static string GetOSVersion() => DeviceInfo.OperatingSystem;
+
+    /// <summary>
+    /// The network type the platform reports, in place of the desktop's connection (which
+    /// counts as "Wifi"); set from the client's options so the mobile-network prompt can be seen.
+    /// </summary>
+    public static string? NetTypeOverride { get; set; }
+
+    /// <summary>The current network type: "Wifi" for a Wi-Fi connection, empty when it is unknown.</summary>
+    public static string GetNetType()
+    {
+        string type = NetTypeOverride ?? "Wifi";
+        return type == "Unknown Net Type" ? string.Empty : type;
+    }
 }

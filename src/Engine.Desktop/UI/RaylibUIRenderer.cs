@@ -11,6 +11,9 @@ namespace Engine.Desktop.UI;
 /// </summary>
 public sealed class RaylibUIRenderer : IFrameRenderer
 {
+    /// <summary>Indices (whole triangles) checked against raylib's batch room at once.</summary>
+    private const int ChunkIndices = 96;
+
     private GlStencil? mStencil;
     private bool mStencilLooked;
 
@@ -91,19 +94,38 @@ public sealed class RaylibUIRenderer : IFrameRenderer
             state = state with { Stencil = command.Stencil, StencilRef = command.StencilRef, WritesColor = command.WritesColor };
         }
 
-        uint texture = command.Texture is null ? 0u : RaylibTextureBackend.Resolve(command.Texture);
-        Rlgl.SetTexture(texture != 0u ? texture : Rlgl.GetTextureIdDefault());
+        uint resolved = command.Texture is null ? 0u : RaylibTextureBackend.Resolve(command.Texture);
+        uint texture = resolved != 0u ? resolved : Rlgl.GetTextureIdDefault();
+
+        // rlgl's begin resets the texture of a draw whose mode changes, and a texture change opens a
+        // draw in the default (quads) mode: texture, mode, texture again leaves a triangle draw
+        // with this texture in every case.
+        Rlgl.SetTexture(texture);
         Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(texture);
         var vertices = list.Vertices;
         var indices = list.Indices.Slice(command.IndexStart, command.IndexCount);
+        var colour = default(Color32);
+        bool colourSet = false;
         for (int i = 0; i + 2 < indices.Length; i += 3)
         {
-            // A full raylib batch is drawn and restarted with the same texture and mode.
-            Rlgl.CheckRenderBatchLimit(3);
+            if (i % ChunkIndices == 0)
+            {
+                // Room for a chunk of triangles at once: a full raylib batch is drawn and
+                // restarted with the same texture and mode, and the colour state survives it.
+                Rlgl.CheckRenderBatchLimit(Math.Min(ChunkIndices, indices.Length - i));
+            }
+
             for (int k = 0; k < 3; k++)
             {
                 ref readonly var v = ref vertices[indices[i + k]];
-                Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+                if (!colourSet || v.Color != colour)
+                {
+                    colour = v.Color;
+                    colourSet = true;
+                    Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+                }
+
                 Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
                 Rlgl.Vertex2f(v.Position.X, v.Position.Y);
             }

@@ -202,6 +202,20 @@ public class UIRect : Transform
         return local.X >= r.XMin && local.X <= r.XMax && local.Y >= r.YMin && local.Y <= r.YMax;
     }
 
+    /// <summary>A screen point (pixels, origin top left) in this rectangle's local space; false when the rectangle has no inverse (zero scale).</summary>
+    public bool TryScreenToLocal(Vector2 screenPoint, out Vector2 local)
+    {
+        if (!Matrix4x4.Invert(LocalToWorld, out var inverse))
+        {
+            local = default;
+            return false;
+        }
+
+        var p = Vector3.Transform(UISpace.ScreenToWorld(screenPoint), inverse);
+        local = new Vector2(p.X, p.Y);
+        return true;
+    }
+
     /// <summary>Sets anchored position and size delta together, laying out once.</summary>
     public void SetPlacement(Vector2 anchoredPosition, Vector2 sizeDelta)
     {

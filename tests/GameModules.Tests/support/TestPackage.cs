@@ -1,3 +1,4 @@
+using System.Text.Json;
 using PackageBuilder;
 
 /// <summary>Builds a package with no bundles, holding the modules of this test run's own output folder.</summary>
@@ -6,11 +7,13 @@ public static class TestPackage
     /// <summary>Where the build put the framework, the engine, the libraries and the five game modules.</summary>
     public static string BinDir => AppContext.BaseDirectory;
 
-    public static PackageBuild Build(string packageDir, string? clientBin, string? gameBin)
+    /// <param name="config">The members of the package's "config" file; none by default.</param>
+    public static PackageBuild Build(string packageDir, string? clientBin, string? gameBin, IReadOnlyDictionary<string, string>? config = null)
     {
         string sources = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(packageDir))!, "sources");
         Directory.CreateDirectory(sources);
-        File.WriteAllText(Path.Combine(sources, "package.json"), "{ \"Version\": \"0.6.0.12625\", \"Bundles\": [] }");
+        var manifest = new { Version = "0.6.0.12625", Config = config ?? new Dictionary<string, string>(), Bundles = Array.Empty<object>() };
+        File.WriteAllBytes(Path.Combine(sources, "package.json"), JsonSerializer.SerializeToUtf8Bytes(manifest));
         var build = new PackageBuild(sources, Path.Combine(sources, "package.json"), packageDir, TextWriter.Null) { ClientBin = clientBin, GameBin = gameBin };
         build.Run();
         return build;

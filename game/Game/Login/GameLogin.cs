@@ -1,0 +1,182 @@
+using Engine;
+using Proto;
+
+/// <summary>
+/// The game's connection to its server: the address from the package's configuration, the login
+/// with the development account from the environment, the first requests once logged in, and the
+/// reconnect offer after an error. Everything runs from the session's callbacks on the main thread.
+/// </summary>
+public sealed class GameLogin : IDisposable
+{
+    public const string AccountVariable = "CLIENT_ACCOUNT";
+
+    public const string PasswordVariable = "CLIENT_PASSWORD";
+
+    public const string HostKey = "GameServerHost";
+
+    public const string PortKey = "GameServerPort";
+
+    public const string DefaultHost = "127.0.0.1";
+
+    public const int DefaultPort = 7100;
+
+    private readonly Action mReconnect;
+    private SessionLogin? mLogin;
+    private string mAccount = string.Empty;
+    private bool mHeartbeatAnswered;
+
+    public GameLogin(IReconnectPrompt reconnectPrompt)
+    {
+        ReconnectPrompt = reconnectPrompt;
+        mReconnect = Reconnect;
+    }
+
+    /// <summary>What is offered after a session error; a message box replaces the default here.</summary>
+    public IReconnectPrompt ReconnectPrompt { get; set; }
+
+    public bool IsLoggedIn { get; private set; }
+
+    /// <summary>The player's profile as the server last sent it.</summary>
+    public Profile? Profile { get; private set; }
+
+    /// <summary>The player's inventory as the server last sent it.</summary>
+    public Inventory? Inventory { get; private set; }
+
+    /// <summary>
+    /// Connects and logs in with the account of <see cref="AccountVariable"/> and the password of
+    /// <see cref="PasswordVariable"/>; without both it says so and stays offline. The password is
+    /// read when the login goes out and kept nowhere.
+    /// </summary>
+    public void Start()
+    {
+        string? account = Environment.GetEnvironmentVariable(AccountVariable);
+        if (string.IsNullOrEmpty(account) || string.IsNullOrEmpty(Environment.GetEnvironmentVariable(PasswordVariable)))
+        {
+            EngineLog.Warning("Game: no login credentials: set " + AccountVariable + " and " + PasswordVariable + " to log in; staying at the login screen without connecting");
+            return;
+        }
+
+        var session = ClientSession.Instance;
+        if (session.GetStatus() != (int)ECSStatus.ECSS_None)
+        {
+            return;
+        }
+
+        mAccount = account;
+        if (mLogin is null)
+        {
+            mLogin = new SessionLogin(session) { KeyExchanged = SendLogin, LoginResultReceived = OnLoginResult };
+            session.Register((ushort)MsgId.S2CProfile, OnProfile);
+            session.Register((ushort)MsgId.S2CInventory, OnInventory);
+        }
+
+        session.ErrorCallback = OnSessionError;
+        session.HandleMsgCallback = OnMessage;
+        BaseSetting.ServerIP = ConfigMgr.Instance.GetStringValue(HostKey, DefaultHost);
+        BaseSetting.ServerPort = ConfiguredPort();
+        EngineLog.Info("Game: connecting to " + BaseSetting.ServerIP + ":" + BaseSetting.ServerPort);
+        session.Connect();
+    }
+
+    /// <summary>Gives the session's callbacks and handlers back; the teardown calls it before the session goes.</summary>
+    public void Dispose()
+    {
+        if (mLogin is null)
+        {
+            return;
+        }
+
+        var session = ClientSession.Instance;
+        mLogin.Dispose();
+        mLogin = null;
+        session.Unregister((ushort)MsgId.S2CProfile);
+        session.Unregister((ushort)MsgId.S2CInventory);
+        session.ErrorCallback = null;
+        session.HandleMsgCallback = null;
+    }
+
+    private static int ConfiguredPort()
+    {
+        int port = ConfigMgr.Instance.GetIntValue(PortKey, DefaultPort);
+        if (port is >= 1 and <= 65535)
+        {
+            return port;
+        }
+
+        EngineLog.Error("Game: \"" + PortKey + "\" " + port + " is not a port; using " + DefaultPort);
+        return DefaultPort;
+    }
+
+    private void SendLogin() => mLogin?.Login(mAccount, Environment.GetEnvironmentVariable(PasswordVariable) ?? string.Empty);
+
+    private void OnLoginResult(LoginResult result)
+    {
+        var session = ClientSession.Instance;
+        if (result.Code != LoginCode.LoginOk)
+        {
+            EngineLog.Error("Game: login refused for " + mAccount + ": " + result.Code);
+            session.HandleError((int)ECSErrorType.ECSET_Error, session.GetStatus());
+            return;
+        }
+
+        IsLoggedIn = true;
+        mHeartbeatAnswered = false;
+        session.SetStatus((int)ECSStatus.ECSS_Gaming);
+        ReconnectPrompt.Succeeded();
+        EngineLog.Info("Game: logged in as " + mAccount);
+        session.Send((ushort)MsgId.C2SGetProfile, null);
+        session.Send((ushort)MsgId.C2SGetInventory, null);
+
+        // The first heartbeat goes out now, not after the interval, armed with the status's
+        // time-out as the session arms its own: it proves the round trip and measures the lag at once.
+        session.EnableTimer = true;
+        session.Send((ushort)MsgId.C2SHeartbeat, null);
+    }
+
+    private void OnProfile(ReadOnlySpan<byte> body)
+    {
+        Profile = MsgParser<Profile>.ParseFrom(body).Clone();
+        EngineLog.Info("Game: profile received, level " + Profile.Level);
+    }
+
+    private void OnInventory(ReadOnlySpan<byte> body)
+    {
+        Inventory = MsgParser<Inventory>.ParseFrom(body).Clone();
+        EngineLog.Info("Game: inventory received, " + Inventory.Items.Count + " items");
+    }
+
+    private void OnMessage(NetMessage message)
+    {
+        if (message.MsgID != (ushort)MsgId.S2CHeartbeat || !IsLoggedIn || mHeartbeatAnswered)
+        {
+            return;
+        }
+
+        mHeartbeatAnswered = true;
+        EngineLog.Info("Game: heartbeat answered");
+        if (Application.IsHeadless)
+        {
+            Application.ExitCode = 0;
+            Application.Quit();
+        }
+    }
+
+    private void OnSessionError(int type, int value)
+    {
+        IsLoggedIn = false;
+        EngineLog.Error("Game: session error " + (ECSErrorType)type + ", value " + value);
+        ReconnectPrompt.Offer(type, value, mReconnect);
+    }
+
+    private void Reconnect()
+    {
+        var session = ClientSession.Instance;
+        if (session.GetStatus() != (int)ECSStatus.ECSS_None)
+        {
+            return;
+        }
+
+        EngineLog.Info("Game: reconnecting to " + BaseSetting.ServerIP + ":" + BaseSetting.ServerPort);
+        session.Connect();
+    }
+}

@@ -1,0 +1,106 @@
+using System.Security.Cryptography;
+using Engine;
+using Google.Protobuf;
+
+namespace Proto;
+
+/// <summary>
+/// The sample game's login over a client session: as soon as the connection is up, a key
+/// exchange whose result becomes the session's cipher keys, then the login request and its
+/// result. The game and the tests drive the session through this one sequence. Main thread only.
+/// </summary>
+public sealed class SessionLogin : IDisposable
+{
+    private readonly ClientSession mSession;
+    private readonly Action mStartKeyExchange;
+    private SessionKeyAgreement? mAgreement;
+    private bool mDisposed;
+
+    /// <summary>Initialises <paramref name="session"/> with the heartbeat ids and takes over its connect callback.</summary>
+    public SessionLogin(ClientSession session)
+    {
+        mSession = session;
+        mStartKeyExchange = StartKeyExchange;
+        session.Init((ushort)MsgId.C2SHeartbeat, (ushort)MsgId.S2CHeartbeat);
+        session.ConnectOKCallback = mStartKeyExchange;
+        session.Register((ushort)MsgId.S2CKeyExchange, OnKeyExchangeReply);
+        session.Register((ushort)MsgId.S2CLoginResult, OnLoginResult);
+    }
+
+    /// <summary>Called once traffic is encrypted both ways: the login may go out now.</summary>
+    public Action? KeyExchanged;
+
+    /// <summary>Called with each login result; the message is valid only during the call.</summary>
+    public Action<LoginResult>? LoginResultReceived;
+
+    /// <summary>Whether the current connection's keys are installed.</summary>
+    public bool Encrypted { get; private set; }
+
+    /// <summary>Sends the login request; the server refuses it unchecked before the key exchange.</summary>
+    public bool Login(string account, string password) =>
+        mSession.Send((ushort)MsgId.C2SLogin, new LoginRequest { Account = account, Password = password });
+
+    /// <summary>Gives the session's connect callback and the two replies' handlers back.</summary>
+    public void Dispose()
+    {
+        if (mDisposed)
+        {
+            return;
+        }
+
+        mDisposed = true;
+        if (mSession.ConnectOKCallback == mStartKeyExchange)
+        {
+            mSession.ConnectOKCallback = null;
+        }
+
+        mSession.Unregister((ushort)MsgId.S2CKeyExchange);
+        mSession.Unregister((ushort)MsgId.S2CLoginResult);
+        mAgreement?.Dispose();
+        mAgreement = null;
+    }
+
+    private void StartKeyExchange()
+    {
+        // Each connection starts in the clear with a key pair of its own.
+        Encrypted = false;
+        mAgreement?.Dispose();
+        mAgreement = new SessionKeyAgreement();
+        mSession.Send((ushort)MsgId.C2SKeyExchange, new KeyExchangeRequest { ClientPublicKey = ByteString.CopyFrom(mAgreement.PublicKey) });
+    }
+
+    private void OnKeyExchangeReply(ReadOnlySpan<byte> body)
+    {
+        var agreement = mAgreement;
+        if (agreement is null)
+        {
+            // A reply to no request of this connection: keep the keys as they are.
+            return;
+        }
+
+        mAgreement = null;
+        byte[] sessionKey;
+        try
+        {
+            sessionKey = agreement.DeriveSessionKey(MsgParser<KeyExchangeReply>.ParseFrom(body).ServerPublicKey.ToByteArray(), weAreClient: true);
+        }
+        catch (Exception ex) when (ex is CryptographicException or InvalidProtocolBufferException)
+        {
+            // Without keys the login cannot go out: end the session now rather than wait for its time-out.
+            EngineLog.Error("Login: the server's key exchange reply is unusable: " + ex.Message);
+            mSession.HandleError((int)ECSErrorType.ECSET_Error, mSession.GetStatus());
+            return;
+        }
+        finally
+        {
+            agreement.Dispose();
+        }
+
+        mSession.SetCryptoKey(sessionKey);
+        CryptographicOperations.ZeroMemory(sessionKey);
+        Encrypted = true;
+        KeyExchanged?.Invoke();
+    }
+
+    private void OnLoginResult(ReadOnlySpan<byte> body) => LoginResultReceived?.Invoke(MsgParser<LoginResult>.ParseFrom(body));
+}

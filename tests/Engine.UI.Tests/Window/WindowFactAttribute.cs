@@ -1,0 +1,16 @@
+using Engine.Desktop;
+
+namespace Engine.UI.Tests;
+
+/// <summary>A test that opens the real window; skipped, with the reason, where no window can be opened.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        string? problem = DesktopHost.FindDisplayProblem();
+        if (problem != null)
+        {
+            Skip = problem + " (test.sh runs the window tests under xvfb-run)";
+        }
+    }
+}
