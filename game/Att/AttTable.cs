@@ -26,11 +26,19 @@ public sealed class AttTable<T> : IAttTable where T : class, IMessage<T>, new()
 
     public string TableName { get; }
 
+    /// <summary>The first data version that holds the table.</summary>
+    public int FirstDataVersion { get; init; } = 1;
+
+    /// <summary>The last data version that holds the table; unbounded unless a version drops it.</summary>
+    public int LastDataVersion { get; init; } = int.MaxValue;
+
     public MessageDescriptor Descriptor => sm_descriptor;
 
     public int Count => mRecords.Count;
 
     public IReadOnlyDictionary<int, T> Records => mRecords;
+
+    public bool IsInDataVersion(int dataVersion) => dataVersion >= FirstDataVersion && dataVersion <= LastDataVersion;
 
     public int Load()
     {

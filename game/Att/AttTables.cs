@@ -9,11 +9,9 @@ public static class AttTables
 
     public static readonly AttTable<ShopItemInfo> ShopItems = new("ShopItemInfo");
 
-    /// <summary>Data version 1 only; version 2 drops it.</summary>
-    public static readonly AttTable<LoginRewardInfo> LoginRewards = new("LoginRewardInfo");
+    public static readonly AttTable<LoginRewardInfo> LoginRewards = new("LoginRewardInfo") { LastDataVersion = 1 };
 
-    /// <summary>From data version 2.</summary>
-    public static readonly AttTable<AchievementInfo> Achievements = new("AchievementInfo");
+    public static readonly AttTable<AchievementInfo> Achievements = new("AchievementInfo") { FirstDataVersion = 2 };
 
     /// <summary>Every table any data version holds; the tooling finds a source's message here by table name.</summary>
     public static readonly IReadOnlyList<IAttTable> All = [Cards, Skills, ShopItems, LoginRewards, Achievements];

@@ -11,6 +11,9 @@ public interface IAttTable
 
     int Count { get; }
 
+    /// <summary>Whether databases of <paramref name="dataVersion"/> hold this table: reading one that does not is an error.</summary>
+    bool IsInDataVersion(int dataVersion);
+
     /// <summary>Reads and decodes every record of the table; the number of records now held.</summary>
     int Load();
 }

@@ -13,17 +13,18 @@ public sealed class Game : Component
 {
     private ClientApp? mApp;
     private GameLogin? mLogin;
+    private HeadlessRunEnd? mRunEnd;
 
-    /// <summary>Shows the loading phase once set; until a launch screen plugs in, the game prepares without one.</summary>
-    public static ILaunchLoadingScreen? LoadingScreen { get; set; }
-
-    /// <summary>The connection to the game server; a reconnect window plugs in through its <see cref="GameLogin.ReconnectPrompt"/>.</summary>
+    /// <summary>The connection to the game server.</summary>
     public GameLogin? Login => mLogin;
 
     protected override void OnCreate()
     {
-        mLogin = new GameLogin(new AutoReconnectPrompt(this));
-        GameManager.Instance.RegisterState(new LoginState(mLogin));
+        // A run without a window has nobody to ask: it reconnects by itself.
+        IReconnectPrompt automatic = new AutoReconnectPrompt(this);
+        mLogin = new GameLogin(Application.IsHeadless ? automatic : new MessageBoxReconnectPrompt(automatic));
+        mRunEnd = new HeadlessRunEnd(mLogin);
+        GameManager.Instance.RegisterState(new LoginState(mLogin, mRunEnd));
         mApp = ClientApp.Instance;
         if (mApp is not null)
         {
@@ -36,7 +37,7 @@ public sealed class Game : Component
 
     private IEnumerator Prepare()
     {
-        Action[] steps = { PlatformAccount.SignIn, WatchScenes };
+        Action[] steps = { PlatformAccount.SignIn, GameText.Load, GameData.LoadAttributeTables, WatchScenes };
         for (int i = 0; i < steps.Length; i++)
         {
             yield return null;
@@ -48,7 +49,9 @@ public sealed class Game : Component
         }
 
         yield return null;
-        LoadingScreen?.SetLoadingState(IsLoginReached);
+
+        // The launch screen stays over the game until the title screen is up behind it.
+        (UIManager.Instance?.GetSession(nameof(UILaunching)) as UILaunching)?.SetLoadingState(IsFirstWindowOpen);
         EngineLog.Info("Game: ready");
         EventManager.Instance.SendEvent((int)EClientEventID.ECE_InitGameOK);
     }
@@ -58,15 +61,15 @@ public sealed class Game : Component
     /// <summary>The old scene's objects are gone, so bundles only they used can go too.</summary>
     private static void OnSceneChanged(string previous, string current) => Res.UnloadUnusedAssets(2);
 
-    private static bool IsLoginReached() => GameManager.Instance.GetCurStateName() == nameof(LoginState);
+    private bool IsFirstWindowOpen() => mRunEnd?.IsFirstWindowOpen == true;
 
     /// <summary>The framework's teardown calls this first: the game's static state goes with it.</summary>
     private void Release()
     {
         mLogin?.Dispose();
         mLogin = null;
-        LoadingScreen = null;
         SceneService.Release();
+        SQLDataManager.CloseDB();
         PlatformAccount.SignOut();
     }
 }

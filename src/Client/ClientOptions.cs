@@ -7,7 +7,8 @@ namespace Client;
 internal sealed class ClientOptions
 {
     public const string Usage =
-        "Usage: Client [--headless] [--data-dir DIR] [--assets DIR] [--frames N] [--screenshot FILE.png] [--size WxH] [--dpi N] [--lang zhCN|enUS] [--log-file] [--timeout SECONDS]";
+        "Usage: Client [--headless] [--data-dir DIR] [--assets DIR] [--frames N] [--screenshot FILE.png] [--size WxH] [--dpi N] [--lang zhCN|enUS] [--log-file] [--timeout SECONDS] [--net-type NAME]\n"
+        + "  --net-type NAME  the network type the phone would report (Wifi, 4G, ...); anything but Wifi asks before a download";
 
     public bool Headless { get; private set; }
 
@@ -19,6 +20,9 @@ internal sealed class ClientOptions
 
     /// <summary>How long a headless launch may take before it counts as failed.</summary>
     public TimeSpan Timeout { get; private set; } = TimeSpan.FromMinutes(2);
+
+    /// <summary>The network type the platform reports instead of the desktop's "Wifi"; none keeps that.</summary>
+    public string? NetType { get; private set; }
 
     public HostOptions Host { get; } = new();
 
@@ -82,6 +86,9 @@ internal sealed class ClientOptions
                 case "--lang" when IsLanguageName(value):
                     options.Language = value;
                     break;
+                case "--net-type" when IsNetTypeName(value):
+                    options.NetType = value;
+                    break;
                 default:
                     error = "Unknown option or bad value: " + arg + " " + value + "\n" + Usage;
                     return null;
@@ -93,6 +100,9 @@ internal sealed class ClientOptions
 
     /// <summary>A language folder name such as "zhCN": letters only, so it can never lead out of a folder.</summary>
     private static bool IsLanguageName(string value) => value.Length is > 0 and <= 16 && value.All(char.IsAsciiLetter);
+
+    /// <summary>A network type such as "Wifi" or "4G": letters and digits only.</summary>
+    private static bool IsNetTypeName(string value) => value.Length is > 0 and <= 16 && value.All(char.IsAsciiLetterOrDigit);
 
     private static bool TryParseSize(string text, out int width, out int height)
     {

@@ -76,6 +76,8 @@ internal static class Program
         {
             BaseSetting.Language = options.Language;
         }
+
+        PlatformTools.NetTypeOverride = options.NetType;
         RootScene.Build();
     }
 }

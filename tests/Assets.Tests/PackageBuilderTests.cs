@@ -21,19 +21,6 @@ public sealed class PackageBuilderTests : IDisposable
         mPackage.Dispose();
     }
 
-    private static string GameAssets()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "ResidentClient.slnx")))
-            {
-                return Path.Combine(dir.FullName, "game", "Assets");
-            }
-        }
-
-        throw new DirectoryNotFoundException("game/Assets");
-    }
-
     private PackageBuild Build(string sources) =>
         RunBuild(new PackageBuild(sources, Path.Combine(sources, "package.json"), mPackage.Streaming, mProgress));
 
@@ -48,7 +35,7 @@ public sealed class PackageBuilderTests : IDisposable
     [InlineData("enUS", "0K")]
     public void TheSamplePackageReadsBackThroughTheManager(string language, string wan)
     {
-        Build(GameAssets());
+        Build(RepoPaths.GameAssets);
         AssetBundleManager.Instance.Init();
         BaseSetting.Language = language;
 
@@ -60,9 +47,9 @@ public sealed class PackageBuilderTests : IDisposable
 
         Assert.Equal(wan, StringManager.Instance.GetString("wan"));
         var atlas = Res.Load<SpriteAtlas>("Atlas/Launch")!;
-        Assert.Equal(new Rect(32, 4, 32, 24), atlas.GetSprite("bar_frame")!.Rect);
-        Assert.Same(atlas.Texture, Res.Load<Material>("materials/launchbarmask")!.MainTexture);
-        Assert.Equal(4, Res.Instantiate(Res.Load<ObjectTemplate>("UIPrefab/LaunchBar")!)!.Transform.ChildCount + 1);
+        var frame = Res.Load<Sprite>("Textures/Launch/BarFrame")!;
+        Assert.Equal(frame.Rect, atlas.GetSprite("BarFrame")!.Rect);
+        Assert.Same(atlas.Texture, frame.Texture);
         Assert.Equal("0.6.0.12625", File.ReadAllText(Path.Combine(mPackage.Streaming, "version.txt")));
         Assert.Contains("\"PackUrl\"", File.ReadAllText(Path.Combine(mPackage.Streaming, "config")));
         Assert.Empty(mPackage.Log.Messages(LogSeverity.Error));

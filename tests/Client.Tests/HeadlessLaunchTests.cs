@@ -10,7 +10,7 @@ public sealed class HeadlessLaunchTests
         "Launch: VersionUpdateState entered",
         "Launch: asset bundle database read, 6 bundles",
         "Launch: string table StringTable0 loaded for zhCN, 20 texts",
-        "Launch: no launch screen is available; the launch waits in VersionUpdateState",
+        "Launch: launch screen opened, checking for updates",
     };
 
     [Fact]
@@ -22,7 +22,9 @@ public sealed class HeadlessLaunchTests
         Assert.Equal(0, result.ExitCode);
         var lines = result.Output.Split('\n', StringSplitOptions.TrimEntries).Where(StartUpOrder.Contains).ToArray();
         Assert.Equal(StartUpOrder, lines);
-        Assert.Equal(string.Empty, result.Errors);
+
+        // No update server runs here: the launch screen's list fetch fails and it waits behind the continue box.
+        Assert.StartsWith("Error: Download config list failed after retried for 1 times.", result.Errors);
     }
 
     [Fact]
@@ -86,6 +88,7 @@ public sealed class HeadlessLaunchTests
     [InlineData("--bogus", "1")]
     [InlineData("--frames")]
     [InlineData("--lang", "../etc")]
+    [InlineData("--net-type", "Wi-Fi")]
     public void BadOptionsAreRefusedWithTheUsage(params string[] arguments)
     {
         var result = ClientProcess.Run(arguments, withDisplay: false);

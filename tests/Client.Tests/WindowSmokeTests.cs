@@ -4,7 +4,7 @@ using Engine.Desktop;
 public sealed class WindowSmokeTests
 {
     [WindowFact]
-    public void TheWindowShowsTheBootLogAndTheScreenshotIsTheWindow()
+    public void TheWindowShowsTheLaunchScreenAndTheScreenshotIsTheWindow()
     {
         using var install = new TempInstall();
         string shot = Path.Combine(install.Root, "shot.png");
@@ -14,12 +14,17 @@ public sealed class WindowSmokeTests
 
         var image = PngDecoder.Decode(File.ReadAllBytes(shot));
         Assert.Equal((540, 960), (image.Width, image.Height));
-        Assert.Equal(new Color32(23, 28, 41), PixelAt(image, 270, 900));
-        Assert.Equal(new Color32(20, 24, 34), PixelAt(image, 530, 5));
 
-        // The log lines are drawn: some pixel in the first line's row is brighter than the background.
-        bool anyText = Enumerable.Range(12, 200).Any(x => PixelAt(image, x, 62).R > 120);
-        Assert.True(anyText, "no log text drawn in the window");
+        // The built-in launch screen opens even before any package is there: its 1080 x 1920
+        // background fills the window at half size, drawn over the boot log.
+        var background = PngDecoder.Decode(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "BuiltinResources", "Textures", "LaunchBackground.png")));
+        foreach (var (x, y) in new[] { (270, 900), (530, 5), (100, 480) })
+        {
+            var expected = PixelAt(background, x * 2, y * 2);
+            var actual = PixelAt(image, x, y);
+            bool close = Math.Abs(expected.R - actual.R) <= 8 && Math.Abs(expected.G - actual.G) <= 8 && Math.Abs(expected.B - actual.B) <= 8;
+            Assert.True(close, $"at ({x}, {y}) the window shows {actual}, the background {expected}");
+        }
     }
 
     private static Color32 PixelAt(DecodedImage image, int x, int y)

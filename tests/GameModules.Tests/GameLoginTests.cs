@@ -6,13 +6,14 @@ using GameServer;
 /// The game's login from a built package against the real game server, hosted in-process on an
 /// ephemeral port that reaches the game through the package's configuration.
 /// </summary>
-public sealed class GameLoginTests : FrameworkFixture
+public sealed class GameLoginTests : GameFixture
 {
     private const string Account = "dev";
     private const string Password = "fresh development password";
     private const string SessionError = "Game: session error ";
     private const string ReconnectAttempt = "Game: reconnect attempt ";
     private const string GaveUp = "Game: giving up reconnecting after 3 attempts";
+    private const string ReconnectBox = "Game: reconnect box shown";
 
     private static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(20);
 
@@ -25,8 +26,6 @@ public sealed class GameLoginTests : FrameworkFixture
 
     public GameLoginTests()
     {
-        // The previous case's teardown destroyed the process-wide session.
-        ClientSession.ResetForTests();
         mAccounts.SetPassword(Account, Password);
         mServer = StartServer(port: 0);
     }
@@ -51,6 +50,8 @@ public sealed class GameLoginTests : FrameworkFixture
         StepUntil(() => Logged("Game: heartbeat answered") == 1, "the heartbeat reply");
         StepUntil(() => Logged("Game: inventory received, 3 items") == 1 && Logged("Game: profile received") == 1, "profile and inventory");
         Assert.Equal(1, Logged("Game: logged in as " + Account));
+        Assert.Equal(1, Logged("Game: first window open"));
+        Assert.Equal(GameStrings.Get("StatusHeartbeat", Account), LabelText(nameof(UILoginWindow), UILoginWindow.StatusPath));
         Assert.Equal((int)ECSStatus.ECSS_Gaming, ClientSession.Instance.GetStatus());
         Assert.Equal(headless, Application.QuitRequested);
         Assert.Equal(0, Application.ExitCode);
@@ -61,6 +62,18 @@ public sealed class GameLoginTests : FrameworkFixture
             Assert.Contains(mServerLog, l => l.Contains("login ok for account " + Account));
             Assert.DoesNotContain(mServerLog, l => l.Contains(Password));
         }
+    }
+
+    [Fact]
+    public void A_headless_run_whose_first_window_cannot_open_does_not_end_as_a_success()
+    {
+        Application.IsHeadless = true;
+        Launch(Account, Password, samplePackage: false);
+
+        StepUntil(() => Logged("Game: heartbeat answered") == 1, "the heartbeat reply");
+        Host.StepFrames(10);
+        Assert.Equal(1, Logged("Game: the first window UILoginWindow could not open"));
+        Assert.False(Application.QuitRequested);
     }
 
     [Theory]
@@ -103,8 +116,9 @@ public sealed class GameLoginTests : FrameworkFixture
     }
 
     [Fact]
-    public void The_server_stopping_mid_session_brings_the_reconnect_policy_which_logs_in_again()
+    public void Headless_the_server_stopping_mid_session_brings_the_reconnect_policy_which_logs_in_again()
     {
+        Application.IsHeadless = true;
         Launch(Account, Password);
         StepUntil(() => Logged("Game: heartbeat answered") == 1, "the first login");
         int port = mServer.Port;
@@ -120,7 +134,61 @@ public sealed class GameLoginTests : FrameworkFixture
         StepUntil(() => Logged("Game: heartbeat answered") == 2, "the heartbeat after the reconnect");
         Assert.Equal(2, Logged(ReconnectAttempt));
         Assert.Equal(0, Logged(GaveUp));
-        Assert.False(Application.QuitRequested);
+        Assert.Equal(0, Logged(ReconnectBox));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void In_a_window_the_server_stopping_brings_the_reconnect_box_which_reconnects_or_quits(bool reconnect)
+    {
+        Application.IsHeadless = false;
+        Launch(Account, Password);
+        StepUntil(() => Logged("Game: heartbeat answered") == 1, "the first login");
+        int port = mServer.Port;
+
+        StopServer();
+        StepUntil(() => Logged(ReconnectBox) == 1, "the reconnect box");
+        var box = GameMessageBox.Instance;
+        Assert.NotNull(box);
+        Assert.Equal(GameStrings.Get("ReconnectTip"), box.mContent?.Text);
+        Assert.Equal(GameStrings.Get("ReconnectTitle"), box.mTitleText?.Text);
+        Assert.Equal(GameStrings.Get("ReconnectOk"), box.mOKText?.Text);
+        Assert.Equal(GameStrings.Get("ReconnectQuit"), box.mCancleText?.Text);
+        Assert.Equal(GameStrings.Get("StatusDisconnected"), LabelText(nameof(UILoginWindow), UILoginWindow.StatusPath));
+        Assert.Equal(0, Logged(ReconnectAttempt));
+
+        mServer = StartServer(port);
+        Click(reconnect ? box.mOkBtnGo! : box.mCancleBtnGo!);
+        StepUntil(() => GameMessageBox.Instance is null, "the box to close");
+        if (reconnect)
+        {
+            StepUntil(() => Logged("Game: logged in as " + Account) == 2, "the second login");
+        }
+        else
+        {
+            Host.StepFrames(30);
+            Assert.Equal(1, Logged("Game: logged in as " + Account));
+            Assert.Equal((int)ECSStatus.ECSS_None, ClientSession.Instance.GetStatus());
+        }
+
+        Assert.Equal(!reconnect, Application.QuitRequested);
+    }
+
+    [Fact]
+    public void In_a_window_without_the_box_template_the_game_reconnects_by_itself()
+    {
+        Application.IsHeadless = false;
+        Launch(Account, Password, samplePackage: false);
+        StepUntil(() => Logged("Game: heartbeat answered") == 1, "the first login");
+        int port = mServer.Port;
+
+        StopServer();
+        mServer = StartServer(port);
+        StepUntil(() => Logged("Game: logged in as " + Account) == 2, "the second login");
+        Assert.Equal(1, Logged("Game: the reconnect box could not open; reconnecting by itself"));
+        Assert.Equal(1, Logged(ReconnectAttempt));
+        Assert.Equal(0, Logged(ReconnectBox));
     }
 
     private GameServerHost StartServer(int port)
@@ -132,15 +200,39 @@ public sealed class GameLoginTests : FrameworkFixture
 
     private void StopServer() => Assert.True(mServer.DisposeAsync().AsTask().Wait(WaitLimit), "the server did not stop");
 
-    private void Launch(string? account, string? password)
+    private Dictionary<string, string> ServerConfig() =>
+        new() { ["GameServerHost"] = "127.0.0.1", ["GameServerPort"] = mServer.Port.ToString() };
+
+    /// <summary>
+    /// Boots the client pointed at this case's server up to "LoginState": on the sample package,
+    /// or on one with only the modules and the attribute data (no window templates).
+    /// </summary>
+    private void Launch(string? account, string? password, bool samplePackage = true)
     {
         Environment.SetEnvironmentVariable("CLIENT_ACCOUNT", account);
         Environment.SetEnvironmentVariable("CLIENT_PASSWORD", password);
-        var config = new Dictionary<string, string> { ["GameServerHost"] = "127.0.0.1", ["GameServerPort"] = mServer.Port.ToString() };
-        TestPackage.Build(AssetsDir, TestPackage.BinDir, TestPackage.BinDir, config);
-        new SceneObject("Globals").AddComponent<ClientApp>();
-        GameManager.Instance.GotoState("LaunchState");
+        if (samplePackage)
+        {
+            TestPackage.BuildSample(AssetsDir, ServerConfig());
+        }
+        else
+        {
+            TestPackage.Build(AssetsDir, TestPackage.BinDir, TestPackage.BinDir, ServerConfig());
+        }
+
+        BootWithRootScene();
         StepUntil(() => GameManager.Instance.GetCurStateName() == "LoginState", "the login state");
+    }
+
+    /// <summary>A tap on the middle of <paramref name="target"/> through the host's pointer, a frame down and a frame up.</summary>
+    private void Click(SceneObject target)
+    {
+        var centre = ((Engine.UI.UIRect)target.Transform).ScreenRect.Center;
+        Host.Input.PointerPosition = centre;
+        Host.Input.SetButton(PointerButton.Primary, true);
+        Host.StepFrames(1);
+        Host.Input.SetButton(PointerButton.Primary, false);
+        Host.StepFrames(1);
     }
 
     /// <summary>Steps frames, with real pauses for the sockets, until the condition holds; fails after the frame or wall-clock limit.</summary>

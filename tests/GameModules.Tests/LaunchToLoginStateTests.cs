@@ -1,6 +1,6 @@
 using Engine;
 
-public sealed class LaunchToLoginStateTests : FrameworkFixture
+public sealed class LaunchToLoginStateTests : GameFixture
 {
     private ClientApp BuildPackageAndBoot(bool modulesInCache)
     {

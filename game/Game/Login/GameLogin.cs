@@ -36,6 +36,17 @@ public sealed class GameLogin : IDisposable
 
     public bool IsLoggedIn { get; private set; }
 
+    public LoginStatus Status { get; private set; }
+
+    /// <summary>The account of the current or last login; empty before the first.</summary>
+    public string Account => mAccount;
+
+    /// <summary>The <see cref="ECSErrorType"/> of the last session error.</summary>
+    public int LastErrorType { get; private set; }
+
+    /// <summary>Raised after every change of <see cref="Status"/>.</summary>
+    public event Action? StatusChanged;
+
     /// <summary>The player's profile as the server last sent it.</summary>
     public Profile? Profile { get; private set; }
 
@@ -76,11 +87,13 @@ public sealed class GameLogin : IDisposable
         BaseSetting.ServerPort = ConfiguredPort();
         EngineLog.Info("Game: connecting to " + BaseSetting.ServerIP + ":" + BaseSetting.ServerPort);
         session.Connect();
+        SetStatus(LoginStatus.Connecting);
     }
 
     /// <summary>Gives the session's callbacks and handlers back; the teardown calls it before the session goes.</summary>
     public void Dispose()
     {
+        StatusChanged = null;
         if (mLogin is null)
         {
             return;
@@ -124,6 +137,7 @@ public sealed class GameLogin : IDisposable
         session.SetStatus((int)ECSStatus.ECSS_Gaming);
         ReconnectPrompt.Succeeded();
         EngineLog.Info("Game: logged in as " + mAccount);
+        SetStatus(LoginStatus.LoggedIn);
         session.Send((ushort)MsgId.C2SGetProfile, null);
         session.Send((ushort)MsgId.C2SGetInventory, null);
 
@@ -154,17 +168,15 @@ public sealed class GameLogin : IDisposable
 
         mHeartbeatAnswered = true;
         EngineLog.Info("Game: heartbeat answered");
-        if (Application.IsHeadless)
-        {
-            Application.ExitCode = 0;
-            Application.Quit();
-        }
+        SetStatus(LoginStatus.HeartbeatAnswered);
     }
 
     private void OnSessionError(int type, int value)
     {
         IsLoggedIn = false;
         EngineLog.Error("Game: session error " + (ECSErrorType)type + ", value " + value);
+        LastErrorType = type;
+        SetStatus(LoginStatus.Error);
         ReconnectPrompt.Offer(type, value, mReconnect);
     }
 
@@ -178,5 +190,12 @@ public sealed class GameLogin : IDisposable
 
         EngineLog.Info("Game: reconnecting to " + BaseSetting.ServerIP + ":" + BaseSetting.ServerPort);
         session.Connect();
+        SetStatus(LoginStatus.Connecting);
+    }
+
+    private void SetStatus(LoginStatus status)
+    {
+        Status = status;
+        StatusChanged?.Invoke();
     }
 }

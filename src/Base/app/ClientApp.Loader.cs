@@ -57,19 +57,9 @@ public sealed partial class ClientApp
     public void LoadUpdateAssemblies()
     {
         mGameModules ??= new ModuleLoader("GameCode", collectible: true);
-        var cipher = new RC4(Encoding.UTF8.GetBytes(BaseSetting.UpdateDllKey));
-        System.Reflection.Assembly? main = null;
-        foreach (string name in UpdateAssemblyNames)
+        if (!TryLoadGameModules(mGameModules, Res.ReadFileBytes, out var main))
         {
-            byte[]? bytes = Res.ReadFileBytes(name);
-            if (bytes is null)
-            {
-                NDebug.LogErrorFormat("LoadAssembly error, name = {0}", name);
-                return;
-            }
-
-            DecryptPrefix(cipher, bytes);
-            main = mGameModules.LoadModule(bytes);
+            return;
         }
 
         if (main is null)
@@ -87,6 +77,31 @@ public sealed partial class ClientApp
         }
 
         SceneObject.AddComponent(entry);
+    }
+
+    /// <summary>
+    /// Reads, decrypts and loads the game modules in order into <paramref name="loader"/>;
+    /// <paramref name="main"/> is the last one ("Game"), none when it did not load. False, after
+    /// logging, when a module's file is missing.
+    /// </summary>
+    public static bool TryLoadGameModules(ModuleLoader loader, Func<string, byte[]?> readModule, out System.Reflection.Assembly? main)
+    {
+        var cipher = new RC4(Encoding.UTF8.GetBytes(BaseSetting.UpdateDllKey));
+        main = null;
+        foreach (string name in UpdateAssemblyNames)
+        {
+            byte[]? bytes = readModule(name);
+            if (bytes is null)
+            {
+                NDebug.LogErrorFormat("LoadAssembly error, name = {0}", name);
+                return false;
+            }
+
+            DecryptPrefix(cipher, bytes);
+            main = loader.LoadModule(bytes);
+        }
+
+        return true;
     }
 
     /// <summary>Decrypts the first 256 bytes (all of a shorter module) in place, continuing the cipher's keystream.</summary>

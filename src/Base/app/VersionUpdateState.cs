@@ -4,13 +4,18 @@ using Engine;
 /// <summary>
 /// The first launch state: a routine on <see cref="ClientApp"/> (so that it outlives the state)
 /// brings up the asset side, opens the launch screen and runs its update check, then changes
-/// to "LaunchState". Without a launch screen the routine ends and the launch waits here.
+/// to "LaunchState". Without a launch screen the update check is skipped and the launch goes on.
 /// </summary>
 public sealed class VersionUpdateState : BaseState
 {
+    private static readonly LaunchingMessageBoxHost s_MessageBoxHost = new();
+
     public override void OnEnter()
     {
         EngineLog.Info("Launch: VersionUpdateState entered");
+
+        // The pipeline's prompts need the launching message box, with or without the launch screen.
+        DownloadManager.MessageBoxHost ??= s_MessageBoxHost;
         ClientApp.Instance?.StartRoutine(Run());
     }
 
@@ -23,6 +28,27 @@ public sealed class VersionUpdateState : BaseState
         EngineLog.Info(strings
             ? "Launch: string table StringTable0 loaded for " + BaseSetting.Language + ", " + StringManager.Instance.mStringDict.mStringDict!.Count + " texts"
             : "Launch: string table StringTable0 is missing for " + BaseSetting.Language);
-        EngineLog.Info("Launch: no launch screen is available; the launch waits in VersionUpdateState");
+
+        var ui = UIManager.Instance;
+        ui?.OpenSession(typeof(UILaunching), false);
+        var session = ui?.GetSession(nameof(UILaunching));
+        if (session is UILaunching launching)
+        {
+            EngineLog.Info("Launch: launch screen opened, checking for updates");
+            yield return launching.CheckUpdateList();
+            EngineLog.Info("Launch: update check finished, version " + BaseSetting.GameVersion);
+        }
+        else if (session is null)
+        {
+            // Without its template the launch cannot show the update check; the installed version still runs.
+            EngineLog.Error("Launch: the launch screen UISession/UILaunching could not be opened; the update check is skipped and the launch goes on without the screen");
+        }
+        else
+        {
+            EngineLog.Error("Launch: the session UILaunching is not a launch screen; the launch stops in VersionUpdateState");
+            yield break;
+        }
+
+        GameManager.Instance.GotoState(nameof(LaunchState));
     }
 }

@@ -9,6 +9,8 @@ public static class BuiltinResources
 {
     private static readonly Dictionary<(string, Type), EngineObject> sm_loaded = new();
     private static readonly Resolver sm_resolver = new();
+    private static readonly EnumerationOptions sm_anyCase = new() { MatchCasing = MatchCasing.CaseInsensitive };
+    private static readonly char[] sm_separators = ['/', '\\'];
     private static string? sm_root;
 
     /// <summary>The folder searched; tests point it elsewhere.</summary>
@@ -62,23 +64,25 @@ public static class BuiltinResources
 
     private static string? FindFile(string path, Type type)
     {
-        string full = Path.Combine(Root, path);
-        string? directory = Path.GetDirectoryName(full);
-        if (directory is null || !Directory.Exists(directory))
+        // Templates ask for their assets by lower-cased path while the files keep their own
+        // case, so names match whatever their case on every file system.
+        string? directory = FindDirectory(Path.GetDirectoryName(path) ?? string.Empty);
+        if (directory is null)
         {
             return null;
         }
 
-        if (File.Exists(full))
+        string name = Path.GetFileName(path);
+        foreach (var exact in Directory.EnumerateFiles(directory, name, sm_anyCase))
         {
-            return full;
+            return exact;
         }
 
         // Several files may share the name with different extensions: take one of the asked kind.
         string? fallback = null;
-        foreach (var candidate in Directory.EnumerateFiles(directory, Path.GetFileName(full) + ".*"))
+        foreach (var candidate in Directory.EnumerateFiles(directory, name + ".*", sm_anyCase))
         {
-            if (Path.GetFileNameWithoutExtension(candidate) != Path.GetFileName(full))
+            if (!string.Equals(Path.GetFileNameWithoutExtension(candidate), name, StringComparison.OrdinalIgnoreCase))
             {
                 continue;
             }
@@ -93,6 +97,38 @@ public static class BuiltinResources
         }
 
         return fallback;
+    }
+
+    private static string? FindDirectory(string relative)
+    {
+        string current = Root;
+        if (!Directory.Exists(current))
+        {
+            return null;
+        }
+
+        foreach (var segment in relative.Split(sm_separators, StringSplitOptions.RemoveEmptyEntries))
+        {
+            string exact = Path.Combine(current, segment);
+            string? match = Directory.Exists(exact) ? exact : null;
+            if (match is null)
+            {
+                foreach (var candidate in Directory.EnumerateDirectories(current, segment, sm_anyCase))
+                {
+                    match = candidate;
+                    break;
+                }
+            }
+
+            if (match is null)
+            {
+                return null;
+            }
+
+            current = match;
+        }
+
+        return current;
     }
 
     private sealed class Resolver : IAssetResolver

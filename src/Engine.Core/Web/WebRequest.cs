@@ -227,7 +227,8 @@ public sealed class WebRequest : IRoutineAwaitable, IDisposable
             Interlocked.Add(ref mDownloadedBytes, read);
         }
 
-        mData = memory.ToArray();
+        // A body of the announced length fills the buffer exactly: hand it over without a copy.
+        mData = memory.Length == memory.Capacity ? memory.GetBuffer() : memory.ToArray();
         return null;
     }
 

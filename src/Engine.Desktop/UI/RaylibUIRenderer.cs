@@ -41,7 +41,7 @@ public sealed class RaylibUIRenderer : IFrameRenderer
             }
         }
 
-        var canvases = UISystem.BuildFrame();
+        var canvases = TextFrame.Build();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         mStencil?.BeginFrame();

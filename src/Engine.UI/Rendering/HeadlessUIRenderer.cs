@@ -23,7 +23,7 @@ public sealed class HeadlessUIRenderer : IFrameRenderer
     public void Render()
     {
         mBatches.Clear();
-        var canvases = UISystem.BuildFrame();
+        var canvases = TextFrame.Build();
         for (int c = 0; c < canvases.Count; c++)
         {
             var commands = canvases[c].DrawList.Commands;

@@ -13,11 +13,12 @@ public sealed class FontFace
     private readonly GlyphRasterizer mRasterizer = new();
     private readonly List<Graphic> mUsers = new();
     private int mGeneration;
+    private Graphic? mBuilding;
 
-    public FontFace(TrueTypeFont reader, string name)
+    public FontFace(TrueTypeFont reader, string name, int initialAtlasSize = 256, int maxAtlasSize = 2048)
     {
         Reader = reader;
-        Atlas = new GlyphAtlas("Glyphs " + name);
+        Atlas = new GlyphAtlas("Glyphs " + name, initialAtlasSize, maxAtlasSize);
         Atlas.Changed += OnAtlasChanged;
     }
 
@@ -26,6 +27,9 @@ public sealed class FontFace
     public GlyphAtlas Atlas { get; }
 
     public Texture2D Texture => Atlas.Texture;
+
+    /// <summary>Goes up whenever any face's atlas texture is replaced or emptied: meshes built before it are stale.</summary>
+    public static int AtlasChanges { get; private set; }
 
     /// <summary>The face of a font asset, made on first use; throws <see cref="AssetFormatException"/> for a file text cannot read.</summary>
     public static FontFace Of(Font font)
@@ -70,6 +74,11 @@ public sealed class FontFace
 
     internal void RemoveUser(Graphic graphic) => mUsers.Remove(graphic);
 
+    /// <summary>While a graphic requests its glyphs it takes account of atlas changes itself and is not re-dirtied.</summary>
+    internal void BeginBuild(Graphic graphic) => mBuilding = graphic;
+
+    internal void EndBuild() => mBuilding = null;
+
     private GlyphInfo Rasterize(int glyph, int pixelSize)
     {
         Reader.GetOutline(glyph, mOutline);
@@ -91,9 +100,13 @@ public sealed class FontFace
             mGlyphs.Clear();
         }
 
+        AtlasChanges++;
         for (int i = 0; i < mUsers.Count; i++)
         {
-            mUsers[i].SetVerticesDirty();
+            if (!ReferenceEquals(mUsers[i], mBuilding))
+            {
+                mUsers[i].SetVerticesDirty();
+            }
         }
     }
 }

@@ -83,6 +83,7 @@ public sealed class GlyphAtlas
     /// <summary>Uploads the texture if glyphs were added since the last call.</summary>
     public void ApplyChanges()
     {
+        FreeRetired();
         if (mDirty)
         {
             mDirty = false;

@@ -34,7 +34,12 @@ public struct TextLine
     public float Width;
 
     public float Ascent;
+
+    /// <summary>Negative: how far the deepest glyphs reach below the baseline.</summary>
     public float Descent;
+
+    /// <summary>Extra room the font asks for below the line, before the next one.</summary>
+    public float Gap;
 
     /// <summary>Distance from the top of the block to the line's top.</summary>
     public float Top;

@@ -17,8 +17,8 @@ public enum RichTextTagKind
 }
 
 /// <summary>
-/// Reads one tag between '&lt;' and '&gt;': <c>b</c>, <c>i</c>, <c>color=#RRGGBB</c> or
-/// <c>#RRGGBBAA</c> (quotes allowed), <c>size=N</c>, and their closing forms. Anything else is
+/// Reads one tag between '&lt;' and '&gt;': <c>b</c>, <c>i</c>, <c>color=#RRGGBB</c>,
+/// <c>#RRGGBBAA</c> or a colour name (quotes allowed), <c>size=N</c>, and their closing forms. Anything else is
 /// not a tag and stays in the text as written.
 /// </summary>
 public static class RichTextTag
@@ -67,6 +67,11 @@ public static class RichTextTag
     private static bool TryParseColor(ReadOnlySpan<char> value, out Color32 color)
     {
         color = default;
+        if (value.Length > 0 && value[0] != '#')
+        {
+            return TryGetNamedColor(value, out color);
+        }
+
         if (value.Length is not (7 or 9) || value[0] != '#' ||
             !uint.TryParse(value[1..], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint rgba))
         {
@@ -80,5 +85,32 @@ public static class RichTextTag
 
         color = new Color32((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
         return true;
+    }
+
+    private static bool TryGetNamedColor(ReadOnlySpan<char> name, out Color32 color)
+    {
+        color = name switch
+        {
+            "black" => new Color32(0, 0, 0),
+            "white" => new Color32(255, 255, 255),
+            "red" => new Color32(255, 0, 0),
+            "green" => new Color32(0, 128, 0),
+            "lime" => new Color32(0, 255, 0),
+            "blue" => new Color32(0, 0, 255),
+            "yellow" => new Color32(255, 255, 0),
+            "cyan" or "aqua" => new Color32(0, 255, 255),
+            "magenta" or "fuchsia" => new Color32(255, 0, 255),
+            "orange" => new Color32(255, 165, 0),
+            "purple" => new Color32(128, 0, 128),
+            "brown" => new Color32(165, 42, 42),
+            "grey" or "gray" => new Color32(128, 128, 128),
+            "silver" => new Color32(192, 192, 192),
+            "maroon" => new Color32(128, 0, 0),
+            "navy" => new Color32(0, 0, 128),
+            "olive" => new Color32(128, 128, 0),
+            "teal" => new Color32(0, 128, 128),
+            _ => default,
+        };
+        return color.A != 0;
     }
 }

@@ -20,10 +20,12 @@ public sealed class ClientAppTests : FrameworkFixture
         Host.StepFrames(3);
         var lines = capture.Messages(LogSeverity.Info).Where(l => l.StartsWith("Start-up:") || l.StartsWith("Launch:")).ToList();
         Assert.Equal(
-            new[] { "Start-up: crash reporting ready", "Start-up: resolution", "Start-up: configuration read", "Start-up: log level", "Start-up: launch states registered", "Launch: VersionUpdateState entered", "Launch: asset bundle database read", "Launch: string table StringTable0", "Launch: no launch screen" },
+            new[] { "Start-up: crash reporting ready", "Start-up: resolution", "Start-up: configuration read", "Start-up: log level", "Start-up: launch states registered", "Launch: VersionUpdateState entered", "Launch: asset bundle database read", "Launch: string table StringTable0", "Launch: LaunchState entered", "Launch: the per-frame pump runs" },
             lines.Select(l => l[..Math.Min(l.Length, LengthOfPrefix(l))]).ToArray());
         Assert.Same(app, ClientApp.Instance);
-        Assert.Equal("VersionUpdateState", GameManager.Instance.GetCurStateName());
+
+        // Without a launch screen template the update check is skipped and the launch goes on.
+        Assert.Equal("LaunchState", GameManager.Instance.GetCurStateName());
         Assert.True(Application.RunInBackground);
         Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
         Assert.True(GlobalsObject.Globals!.KeepAcrossScenes);
@@ -33,7 +35,6 @@ public sealed class ClientAppTests : FrameworkFixture
     {
         _ when line.StartsWith("Start-up: resolution") => "Start-up: resolution".Length,
         _ when line.StartsWith("Start-up: log level") => "Start-up: log level".Length,
-        _ when line.StartsWith("Launch: no launch screen") => "Launch: no launch screen".Length,
         _ when line.StartsWith("Launch: asset bundle database read") => "Launch: asset bundle database read".Length,
         _ when line.StartsWith("Launch: string table StringTable0") => "Launch: string table StringTable0".Length,
         _ => line.Length,
@@ -140,15 +141,16 @@ public sealed class ClientAppTests : FrameworkFixture
         EventManager.Instance.Register(50, _ => delivered++);
 
         EventManager.Instance.PostEvent(new BaseEvent(50));
-        Host.StepFrames(2);
-        Assert.Equal(0, delivered);
 
         // Raised while "LaunchState" is not current, the event changes nothing.
         GameManager.Instance.RegisterState(login);
         EventManager.Instance.SendEvent((int)EClientEventID.ECE_InitGameOK);
         Assert.Equal("VersionUpdateState", GameManager.Instance.GetCurStateName());
 
-        GameManager.Instance.GotoState("LaunchState");
+        // Without a launch screen the first frame's launch step goes on to "LaunchState"; its update ran before.
+        Host.StepFrames(1);
+        Assert.Equal(0, delivered);
+        Assert.Equal("LaunchState", GameManager.Instance.GetCurStateName());
         Assert.True(app.IsGameInitialized);
         Host.StepFrames(1);
         Assert.Equal(1, delivered);

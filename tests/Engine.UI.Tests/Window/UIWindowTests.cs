@@ -7,7 +7,7 @@ namespace Engine.UI.Tests;
 /// <summary>
 /// The one real-window run of this assembly: a test window built in code (a nine-sliced image,
 /// a raw image, a pressed button, a scroll view masked by the stencil and one masked by a
-/// rectangle) drawn by the window renderer; the screenshot of the last frame must show each
+/// rectangle, a Latin and a Chinese label) drawn by the window renderer; the screenshot of the last frame must show each
 /// element where it belongs and nothing of the content outside the masks.
 /// </summary>
 public sealed class UIWindowTests
@@ -81,6 +81,11 @@ public sealed class UIWindowTests
             AssertPixel(image, 360, 260, sm_yellow);
             AssertPixel(image, 460, 260, sm_clear);
             AssertPixel(image, 360, 205, sm_clear);
+
+            // Labels at x 30..230 and 260..460, y 140..190: glyph pixels inside, none beside them.
+            Assert.True(CountInked(image, 30, 140, 200, 50) > 150, "the Latin label drew no glyphs");
+            Assert.True(CountInked(image, 260, 140, 200, 50) > 150, "the Chinese label drew no glyphs");
+            Assert.Equal(0, CountInked(image, 232, 140, 26, 50));
         }
         finally
         {
@@ -145,6 +150,16 @@ public sealed class UIWindowTests
         var rectView = MakeScrollView("rect view", canvas, new Vector2(120, -80), overhangX: 160f, band: 3);
         rectView.AddComponent<RectMask>();
         rectView.VerticalNormalizedPosition = 0f;
+
+        var font = TextTestBase.LoadFont();
+        foreach (var (name, text, x) in new[] { ("latin", "Hello, world", -110f), ("chinese", "正在检查更新", 120f) })
+        {
+            var label = Place<Label>(name, canvas, new Vector2(x, 15), new Vector2(200, 50));
+            label.Font = font;
+            label.FontSize = 28;
+            label.Alignment = TextAnchor.MiddleCenter;
+            label.Text = text;
+        }
     }
 
     /// <summary>A 160 × 100 viewport over four 100-high bands (red, green, blue, yellow from the top), one of which overhangs sideways.</summary>
@@ -195,6 +210,25 @@ public sealed class UIWindowTests
         }
 
         return texture;
+    }
+
+    /// <summary>Pixels of the area that are clearly not the background.</summary>
+    private static int CountInked(DecodedImage image, int x, int y, int width, int height)
+    {
+        int inked = 0;
+        for (int row = y; row < y + height; row++)
+        {
+            for (int col = x; col < x + width; col++)
+            {
+                int i = (row * image.Width + col) * 4;
+                if (Math.Abs(image.Pixels[i] - sm_clear.R) + Math.Abs(image.Pixels[i + 1] - sm_clear.G) + Math.Abs(image.Pixels[i + 2] - sm_clear.B) > 60)
+                {
+                    inked++;
+                }
+            }
+        }
+
+        return inked;
     }
 
     private static void AssertPixel(DecodedImage image, int x, int y, Color32 expected)

@@ -1,0 +1,41 @@
+using Att;
+using Engine;
+
+/// <summary>
+/// The game's static data: the attribute database, opened once the update has installed its
+/// patches, and every table the database's data version holds. A failure is logged and the
+/// launch goes on with whatever loaded.
+/// </summary>
+public static class GameData
+{
+    public static void LoadAttributeTables()
+    {
+        try
+        {
+            SQLDataManager.Init();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("Game: the attribute database could not be installed at " + SQLDataManager.DatabasePath + ": " + ex.Message);
+            return;
+        }
+
+        if (!SQLDataManager.IsDBOpen())
+        {
+            EngineLog.Error("Game: the attribute database is not open; the game goes on without its tables");
+            return;
+        }
+
+        int dataVersion = SQLDataManager.GetVersionCode();
+        foreach (var table in AttTables.All)
+        {
+            if (!table.IsInDataVersion(dataVersion))
+            {
+                EngineLog.Info("Game: attribute table " + table.TableName + " absent in data version " + dataVersion);
+                continue;
+            }
+
+            EngineLog.Info("Game: attribute table " + table.TableName + ", " + table.Load() + " records");
+        }
+    }
+}

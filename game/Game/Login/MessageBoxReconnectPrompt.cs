@@ -1,0 +1,40 @@
+using Engine;
+
+/// <summary>
+/// The reconnect offer in a window: the launch's message box asks whether to reconnect or quit.
+/// Where the box cannot open, the automatic policy answers instead, so the game is never left
+/// without a way back to its server.
+/// </summary>
+public sealed class MessageBoxReconnectPrompt : IReconnectPrompt
+{
+    private readonly IReconnectPrompt mFallback;
+
+    public MessageBoxReconnectPrompt(IReconnectPrompt fallback) => mFallback = fallback;
+
+    public void Offer(int errorType, int value, Action reconnect)
+    {
+        string content = errorType == (int)ECSErrorType.ECSET_Timeout ? GameText.Get("ReconnectTimeoutTip") : GameText.Get("ReconnectTip");
+        var box = GameMessageBox.ShowLaunchingMessageBox(content, GameMessageBox.MessageBoxType.OKCancel, false);
+        if (box is null)
+        {
+            EngineLog.Error("Game: the reconnect box could not open; reconnecting by itself");
+            mFallback.Offer(errorType, value, reconnect);
+            return;
+        }
+
+        box.SetTitleText(GameText.Get("ReconnectTitle"));
+        box.SetOKText(GameText.Get("ReconnectOk"));
+        box.SetCancleText(GameText.Get("ReconnectQuit"));
+        box.OnOkBtnClickedEvent += reconnect;
+        box.OnCancleBtnClickedEvent += Quit;
+        EngineLog.Info("Game: reconnect box shown");
+    }
+
+    public void Succeeded() => mFallback.Succeeded();
+
+    private static void Quit()
+    {
+        EngineLog.Info("Game: the player chose to quit instead of reconnecting");
+        Application.Quit();
+    }
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// The framework fixture for launches of the game: the attribute database starts closed and
+/// takes its path from this case's data folder, and the session and the UI start fresh.
+/// </summary>
+public abstract class GameFixture : FrameworkFixture
+{
+    protected GameFixture()
+    {
+        ResetDatabase();
+
+        // The previous case's teardown destroyed the process-wide session and the UI's singletons.
+        ClientSession.ResetForTests();
+        MonoSingleton<UIManager>.ResetForTests();
+        MonoSingleton<DownloadManager>.ResetForTests();
+        UISession.mOSSessions.Clear();
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        ResetDatabase();
+    }
+
+    /// <summary>
+    /// The client's root scene as the executable builds it ("UICamera", "EventSystem",
+    /// "RootCanvas/Canvas"), then the entry component, whose start-up runs the launch states.
+    /// </summary>
+    protected static ClientApp BootWithRootScene()
+    {
+        var globals = new SceneObject("Globals");
+        new SceneObject("UICamera");
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var rootCanvas = SceneObject.Create<UIRect>("RootCanvas");
+        rootCanvas.AddComponent<Canvas>();
+        rootCanvas.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(BaseSetting.UI_DESIGN_WIDTH, BaseSetting.UI_DESIGN_HEIGHT);
+        rootCanvas.AddComponent<UIGraphicRaycaster>();
+        var canvas = SceneObject.Create<UIRect>("Canvas");
+        canvas.Transform.SetParent(rootCanvas.Transform);
+        ((UIRect)canvas.Transform).StretchToParent();
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<CanvasGroup>();
+        canvas.AddComponent<UIGraphicRaycaster>();
+        return globals.AddComponent<ClientApp>();
+    }
+
+    /// <summary>The text of the label at <paramref name="path"/> below the open session <paramref name="sessionName"/>.</summary>
+    protected static string LabelText(string sessionName, string path)
+    {
+        var session = UIManager.Instance?.GetSession(sessionName);
+        Assert.NotNull(session);
+        var label = session.Transform.Find(path)?.SceneObject.GetComponent<Label>();
+        Assert.NotNull(label);
+        return label.Text;
+    }
+
+    private static void ResetDatabase()
+    {
+        SQLDataManager.CloseDB();
+        SQLDataManager.mDatabasePath = string.Empty;
+        SQLDataManager.mCurInfoName = null;
+    }
+}
