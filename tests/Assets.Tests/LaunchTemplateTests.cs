@@ -82,12 +82,15 @@ public sealed class LaunchTemplateTests : IDisposable
     }
 
     [Fact]
-    public void TheMessageBoxMaskTakesTapsAndThePanelShieldsItsOwnArea()
+    public void TheMessageBoxDrawsAboveTheLaunchScreenAndOnlyTheMaskAroundThePanelCancels()
     {
         var box = Res.Instantiate(Res.Load<ObjectTemplate>("UIPrefab/UILaunchingMessageBox")!)!;
+        var session = Res.Instantiate(BuiltinResources.Load<ObjectTemplate>("UISession/UILaunching")!)!;
+
+        // The loading phase raises the launch screen's canvases by 10000; a prompt must still be on top.
+        Assert.True(box.GetComponent<Canvas>()!.SortingOrder > session.GetComponent<Canvas>()!.SortingOrder + 10000);
         Assert.True(box.Transform.Find("UIMask/Mask")!.SceneObject.GetComponent<Image>()!.RaycastTarget);
         Assert.True(box.Transform.Find("Bg")!.SceneObject.GetComponent<Image>()!.RaycastTarget);
-        Assert.Equal(30000, box.GetComponent<Canvas>()!.SortingOrder);
     }
 
     [Theory]
@@ -136,7 +139,8 @@ public sealed class LaunchTemplateTests : IDisposable
         Assert.NotNull(launching.mFixBtn);
         Assert.True(launching.mSliderBg!.ActiveSelf);
         Assert.False(launching.mSlider!.ActiveSelf);
-        Assert.Equal((1080, 1920), (session.Transform.Find("bg/Image")!.SceneObject.GetComponent<RawImage>()!.Texture!.Width, 1920));
+        var background = session.Transform.Find("bg/Image")!.SceneObject.GetComponent<RawImage>()!.Texture!;
+        Assert.Equal((1080, 1920), (background.Width, background.Height));
         Assert.Empty(mPackage.Log.Messages(LogSeverity.Error));
     }
 

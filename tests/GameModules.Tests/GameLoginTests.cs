@@ -138,32 +138,44 @@ public sealed class GameLoginTests : GameFixture
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void In_a_window_the_server_stopping_brings_the_reconnect_box_which_reconnects_or_quits(bool reconnect)
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void In_a_window_a_server_fault_brings_the_reconnect_box_which_reconnects_or_quits(bool heartbeatUnanswered, bool reconnect)
     {
         Application.IsHeadless = false;
+        mServer.Faults.AnswerHeartbeats = !heartbeatUnanswered;
         Launch(Account, Password);
-        StepUntil(() => Logged("Game: heartbeat answered") == 1, "the first login");
-        int port = mServer.Port;
+        StepUntil(() => Logged("Game: logged in as " + Account) == 1, "the first login");
+        StepUntil(() => heartbeatUnanswered || Logged("Game: heartbeat answered") == 1, "the first heartbeat reply");
 
-        StopServer();
+        if (heartbeatUnanswered)
+        {
+            // The session's time-out counts game time: a few long frames run it out.
+            Host.StepFrames(20, 1f);
+        }
+        else
+        {
+            mServer.DropAllConnections();
+        }
+
         StepUntil(() => Logged(ReconnectBox) == 1, "the reconnect box");
         var box = GameMessageBox.Instance;
         Assert.NotNull(box);
-        Assert.Equal(GameStrings.Get("ReconnectTip"), box.mContent?.Text);
+        Assert.Equal(GameStrings.Get(heartbeatUnanswered ? "ReconnectTimeoutTip" : "ReconnectTip"), box.mContent?.Text);
         Assert.Equal(GameStrings.Get("ReconnectTitle"), box.mTitleText?.Text);
         Assert.Equal(GameStrings.Get("ReconnectOk"), box.mOKText?.Text);
         Assert.Equal(GameStrings.Get("ReconnectQuit"), box.mCancleText?.Text);
-        Assert.Equal(GameStrings.Get("StatusDisconnected"), LabelText(nameof(UILoginWindow), UILoginWindow.StatusPath));
+        Assert.Equal(GameStrings.Get(heartbeatUnanswered ? "StatusTimeout" : "StatusDisconnected"), LabelText(nameof(UILoginWindow), UILoginWindow.StatusPath));
         Assert.Equal(0, Logged(ReconnectAttempt));
 
-        mServer = StartServer(port);
+        mServer.Faults.AnswerHeartbeats = true;
         Click(reconnect ? box.mOkBtnGo! : box.mCancleBtnGo!);
         StepUntil(() => GameMessageBox.Instance is null, "the box to close");
         if (reconnect)
         {
-            StepUntil(() => Logged("Game: logged in as " + Account) == 2, "the second login");
+            StepUntil(() => Logged("Game: heartbeat answered") == 1 + (heartbeatUnanswered ? 0 : 1), "the heartbeat after the reconnect");
+            Assert.Equal(2, Logged("Game: logged in as " + Account));
         }
         else
         {
@@ -181,10 +193,8 @@ public sealed class GameLoginTests : GameFixture
         Application.IsHeadless = false;
         Launch(Account, Password, samplePackage: false);
         StepUntil(() => Logged("Game: heartbeat answered") == 1, "the first login");
-        int port = mServer.Port;
 
-        StopServer();
-        mServer = StartServer(port);
+        mServer.DropAllConnections();
         StepUntil(() => Logged("Game: logged in as " + Account) == 2, "the second login");
         Assert.Equal(1, Logged("Game: the reconnect box could not open; reconnecting by itself"));
         Assert.Equal(1, Logged(ReconnectAttempt));
@@ -252,7 +262,7 @@ public sealed class GameLoginTests : GameFixture
         Assert.True(condition(), "Timed out waiting for " + what);
     }
 
-    /// <summary>The launch without a UI camera or launch strings logs errors of its own; the login's come after it.</summary>
+    /// <summary>The launch here has no launch screen and logs that as an error; the login's errors come after it.</summary>
     private IEnumerable<string> ErrorsSinceLoginState() =>
         mLog.Entries.SkipWhile(e => !e.Message.StartsWith("Game: LoginState entered", StringComparison.Ordinal))
             .Where(e => e.Severity >= LogSeverity.Error).Select(e => e.Message);

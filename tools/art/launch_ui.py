@@ -231,7 +231,7 @@ def panel():
 
 
 def ribbon():
-    """The title banner: a crimson band with gold edges and folded tails at both ends."""
+    """The title banner: a crimson band with gold edges and notched tails hanging behind both ends."""
     w, h = 480, 128
     c = Canvas(w, h)
     band_top, band_bottom = 20.0, 100.0

@@ -48,20 +48,6 @@ def sd_segment(x: float, y: float, ax: float, ay: float, bx: float, by: float) -
     return math.hypot(x - ax - dx * t, y - ay - dy * t)
 
 
-def sd_polygon(x: float, y: float, points) -> float:
-    """Distance to a closed polygon, negative inside (even-odd rule)."""
-    d = float("inf")
-    inside = False
-    n = len(points)
-    for i in range(n):
-        ax, ay = points[i]
-        bx, by = points[(i + 1) % n]
-        d = min(d, sd_segment(x, y, ax, ay, bx, by))
-        if (ay > y) != (by > y) and x < (bx - ax) * (y - ay) / (by - ay) + ax:
-            inside = not inside
-    return -d if inside else d
-
-
 class Canvas:
     def __init__(self, width: int, height: int):
         self.width = width
@@ -101,21 +87,21 @@ class Canvas:
             return (0.0, 0.0, 0.0), 0.0
         return (self.px[i] / a, self.px[i + 1] / a, self.px[i + 2] / a), a
 
-    def shape(self, bbox, distance, paint, feather: float = 1.0) -> None:
+    def shape(self, bbox, distance, paint) -> None:
         """Fills where distance(x, y) < 0 with paint(x, y, d) -> (colour, alpha), the edge
-        anti-aliased over about one pixel (or `feather` pixels)."""
+        anti-aliased over about one pixel."""
         x0, y0, x1, y1 = self._clip(bbox)
         for y in range(y0, y1):
             fy = y + 0.5
             for x in range(x0, x1):
                 fx = x + 0.5
                 d = distance(fx, fy)
-                cover = clamp01(0.5 - d / feather)
+                cover = clamp01(0.5 - d)
                 if cover > 0.0:
                     color, alpha = paint(fx, fy, d)
                     self.blend(x, y, color, alpha * cover)
 
-    def glow(self, bbox, distance, color, strength: float, radius: float, additive: bool = False) -> None:
+    def glow(self, bbox, distance, color, strength: float, radius: float) -> None:
         """A soft halo outside a shape: strength at its edge, fading with distance."""
         x0, y0, x1, y1 = self._clip(bbox)
         for y in range(y0, y1):
@@ -126,10 +112,7 @@ class Canvas:
                     d = 0.0
                 a = strength * math.exp(-(d / radius) ** 2 * 2.2)
                 if a > 0.002:
-                    if additive:
-                        self.add(x, y, color, a)
-                    else:
-                        self.blend(x, y, color, a)
+                    self.blend(x, y, color, a)
 
     def _clip(self, bbox):
         x0, y0, x1, y1 = bbox

@@ -18,7 +18,6 @@ public sealed class UILoginWindow : UISession
 
     private static readonly string[] sm_rarityColours = ["#d9dde6", "#6fb8ff", "#c98bff", "#ffbe4d"];
 
-    private readonly Label?[] mCards = new Label?[FeaturedCardCount];
     private Label? mStatus;
     private GameLogin? mLogin;
     private Action? mShowStatus;
@@ -35,8 +34,15 @@ public sealed class UILoginWindow : UISession
         mStatus = FindLabel(StatusPath);
         ShowFeaturedCards();
 
+        // Shown again after a later return to the title, it follows the login once, not twice.
+        mShowStatus ??= ShowStatus;
+        if (mLogin is not null)
+        {
+            mLogin.StatusChanged -= mShowStatus;
+        }
+
         mLogin = login;
-        login.StatusChanged += mShowStatus ??= ShowStatus;
+        login.StatusChanged += mShowStatus;
         ShowStatus();
         EngineLog.Info("Game: first window open");
     }
@@ -59,8 +65,7 @@ public sealed class UILoginWindow : UISession
         ids.Sort();
         for (int i = 0; i < FeaturedCardCount; i++)
         {
-            mCards[i] = FindLabel(CardPath(i));
-            if (mCards[i] is not { } label)
+            if (FindLabel(CardPath(i)) is not { } label)
             {
                 continue;
             }

@@ -2,8 +2,9 @@ namespace Engine;
 
 /// <summary>
 /// Resources shipped beside the executable, in the folder "BuiltinResources" of
-/// <see cref="EnginePaths.DataPath"/>, loaded by their path without extension
-/// ("Misc/DebugLog" finds "Misc/DebugLog.txt"). A loaded resource is kept and handed out again.
+/// <see cref="EnginePaths.DataPath"/>, loaded by their path without extension, in any case
+/// ("Misc/DebugLog" finds "Misc/DebugLog.template"; the extension decides the kind). A
+/// loaded resource is kept and handed out again.
 /// </summary>
 public static class BuiltinResources
 {
