@@ -2,7 +2,8 @@
 # Builds game/Assets/Fonts/LaunchFont.ttf: WenQuanYi Micro Hei cut down to the characters the
 # game's texts use, so the launch screen can draw Chinese without shipping the 5 MB original.
 #
-# Run it again whenever the texts under game/Assets change, then commit the new .ttf.
+# Run it again whenever the texts under game/Assets or the record sources under game/Data
+# change, then commit the new .ttf.
 # Needs the Debian packages fonts-wqy-microhei and fonttools (developer machine only:
 # the client uses the committed .ttf and never runs this).
 #
@@ -12,6 +13,7 @@ set -euo pipefail
 
 repo_root="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
 assets_dir="$repo_root/game/Assets"
+data_dir="$repo_root/game/Data"
 out_dir="$assets_dir/Fonts"
 out_font="$out_dir/LaunchFont.ttf"
 out_licence="$out_dir/LICENSE-wqy-microhei.txt"
@@ -41,13 +43,14 @@ unicodes_file="$work_dir/unicodes.txt"
 # strings count as well as the raw text, so "\u4e2d"-style escapes are covered too. Then add
 # the fixed set the UI may format at run time: printable ASCII (which includes the digits)
 # and the full-width punctuation of Chinese UI text. Control characters are dropped.
-"$python" - "$assets_dir" > "$unicodes_file" <<'PY'
+"$python" - "$assets_dir" "$data_dir" > "$unicodes_file" <<'PY'
 import json
 import pathlib
 import sys
 import unicodedata
 
 assets = pathlib.Path(sys.argv[1])
+records = pathlib.Path(sys.argv[2])
 fonts_dir = assets / "Fonts"
 chars = set()
 
@@ -62,7 +65,7 @@ def add_json_strings(node):
         for item in node:
             add_json_strings(item)
 
-sources = sorted(p for p in assets.rglob("*")
+sources = sorted(p for root in (assets, records) for p in root.rglob("*")
                  if p.is_file() and p.suffix.lower() in (".json", ".txt", ".template")
                  and fonts_dir not in p.parents)
 for path in sources:
@@ -82,10 +85,10 @@ for c in sorted(chars):
         print(f"U+{ord(c):04X}")
 PY
 
-echo "collected $(wc -l < "$unicodes_file") characters from game/Assets texts and the fixed set"
+echo "collected $(wc -l < "$unicodes_file") characters from the game's texts, its records and the fixed set"
 
-# Outlines stay TrueType (glyf); hinting is dropped because glyphs are rendered as distance
-# fields, where hints do nothing and only cost bytes. FFTM (a font-editor timestamp) is
+# Outlines stay TrueType (glyf); hinting is dropped because the text renderer rasterises the
+# outlines without hint processing, so hints would only cost bytes. FFTM (a font-editor timestamp) is
 # dropped too. Written next to the target, then moved,
 # so a failed run never leaves a half-written font in place.
 mkdir -p "$out_dir"

@@ -4,7 +4,7 @@ namespace Engine;
 
 /// <summary>
 /// A TrueType font file kept as bytes; the text renderer rasterises glyphs from it. Only
-/// TrueType outlines are accepted: CFF outlines give broken distance fields and collections
+/// TrueType outlines are accepted: the glyph rasteriser reads quadratic outlines only, and collections
 /// are not single fonts.
 /// </summary>
 public sealed class Font : Asset
