@@ -10,6 +10,8 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 update_port="${UPDATE_PORT:-18080}"
 game_port="${GAME_PORT:-17100}"
+# Above 0 the client opens its in-game log console and switches the logger's levels on.
+log_level="${CLIENT_LOG_LEVEL:-0}"
 data_dir="${CLIENT_DATA_DIR:-$PWD/out/data}"
 package_dir="$PWD/out/package"
 versions_dir="$PWD/out/versions"
@@ -34,7 +36,7 @@ package() {
     --client-bin out/client --game-bin out/game \
     --config "PackUrl=http://127.0.0.1:$update_port/packlist.txt" \
     --config "PatchUrl=http://127.0.0.1:$update_port/patchlist.txt" \
-    --config "UpdateListPublicKey=$public_key" \
+    --config "UpdateListPublicKey=$public_key" --config "LogLevel=$log_level" \
     --config "GameServerHost=127.0.0.1" --config "GameServerPort=$game_port" "$@"
   dotnet out/tools/attribute-db/AttributeDb.dll build --sources game/Data/v1 --out "$out.attribute" \
     --package "$out" --manifest game/Assets/package.json
@@ -72,8 +74,11 @@ start_server() {
   exit 1
 }
 
+# The sample patches are small: in the window the server paces transfers so that the download
+# can be watched; headless runs take them at full speed. UPDATE_RATE (bytes/s, 0 = no cap) overrides.
+if [ "${1:-}" = "--headless" ]; then update_rate="${UPDATE_RATE:-0}"; else update_rate="${UPDATE_RATE:-16384}"; fi
 start_server "update server" out/logs/update-server.log "listening" \
-  dotnet out/servers/update/UpdateServer.dll --root "$server_dir" --port "$update_port"
+  dotnet out/servers/update/UpdateServer.dll --root "$server_dir" --port "$update_port" --rate "$update_rate"
 
 # A fresh development password for each run; it travels through the environment only.
 export CLIENT_ACCOUNT=dev

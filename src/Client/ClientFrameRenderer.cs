@@ -6,9 +6,9 @@ namespace Client;
 
 /// <summary>
 /// Draws the UI canvases and, while they draw nothing yet (before the launch screen opens),
-/// the boot log, so that the window is never blank.
+/// the boot log, so that the window is never blank; then saves the captures that are due.
 /// </summary>
-internal sealed class ClientFrameRenderer(RaylibUIRenderer ui, BootLogRenderer bootLog) : IFrameRenderer
+internal sealed class ClientFrameRenderer(RaylibUIRenderer ui, BootLogRenderer bootLog, LogCaptures? captures) : IFrameRenderer
 {
     public void Render()
     {
@@ -17,5 +17,8 @@ internal sealed class ClientFrameRenderer(RaylibUIRenderer ui, BootLogRenderer b
         {
             bootLog.Render();
         }
+
+        // The whole frame is drawn and not yet presented: what a capture reads is what the window shows.
+        captures?.AfterDraw();
     }
 }

@@ -8,7 +8,11 @@ internal sealed class ClientOptions
 {
     public const string Usage =
         "Usage: Client [--headless] [--data-dir DIR] [--assets DIR] [--frames N] [--screenshot FILE.png] [--size WxH] [--dpi N] [--lang zhCN|enUS] [--log-file] [--timeout SECONDS] [--net-type NAME]\n"
-        + "  --net-type NAME  the network type the phone would report (Wifi, 4G, ...); anything but Wifi asks before a download";
+        + "              [--capture TEXT=FILE.png[@FRAMES]]... [--exit-after-captures]\n"
+        + "  --net-type NAME  the network type the phone would report (Wifi, 4G, ...); anything but Wifi asks before a download\n"
+        + "  --capture TEXT=FILE.png[@FRAMES]  window only: when a log line containing TEXT appears, saves the window FRAMES frames later\n"
+        + "                   (default " + CaptureRequest.DefaultDelayFrames + ") to FILE.png; may be repeated\n"
+        + "  --exit-after-captures  window only: quits with status 0 once every capture is saved, or with 1 when --timeout passes first";
 
     public bool Headless { get; private set; }
 
@@ -18,11 +22,17 @@ internal sealed class ClientOptions
     /// <summary>The language of the texts and data, set before start-up; none keeps the built-in default.</summary>
     public string? Language { get; private set; }
 
-    /// <summary>How long a headless launch may take before it counts as failed.</summary>
+    /// <summary>How long a headless launch, or a windowed run that waits for its captures, may take before it counts as failed.</summary>
     public TimeSpan Timeout { get; private set; } = TimeSpan.FromMinutes(2);
 
     /// <summary>The network type the platform reports instead of the desktop's "Wifi"; none keeps that.</summary>
     public string? NetType { get; private set; }
+
+    /// <summary>The window images to save when their log lines appear, in the order given.</summary>
+    public List<CaptureRequest> Captures { get; } = new();
+
+    /// <summary>Whether the windowed run ends as soon as every capture is saved.</summary>
+    public bool ExitAfterCaptures { get; private set; }
 
     public HostOptions Host { get; } = new();
 
@@ -43,6 +53,12 @@ internal sealed class ClientOptions
             if (arg == "--log-file")
             {
                 options.LogFile = true;
+                continue;
+            }
+
+            if (arg == "--exit-after-captures")
+            {
+                options.ExitAfterCaptures = true;
                 continue;
             }
 
@@ -89,13 +105,33 @@ internal sealed class ClientOptions
                 case "--net-type" when IsNetTypeName(value):
                     options.NetType = value;
                     break;
+                case "--capture" when CaptureRequest.TryParse(value, out var capture):
+                    options.Captures.Add(capture);
+                    break;
                 default:
                     error = "Unknown option or bad value: " + arg + " " + value + "\n" + Usage;
                     return null;
             }
         }
 
-        return options;
+        error = options.FindConflict();
+        return error is null ? options : null;
+    }
+
+    /// <summary>What the options ask for that cannot go together, or none.</summary>
+    private string? FindConflict()
+    {
+        if (Headless && Host.ScreenshotPath is not null)
+        {
+            return "--screenshot needs the window; it cannot be used with --headless.";
+        }
+
+        if (Headless && (Captures.Count > 0 || ExitAfterCaptures))
+        {
+            return "--capture and --exit-after-captures need the window; they cannot be used with --headless.";
+        }
+
+        return ExitAfterCaptures && Captures.Count == 0 ? "--exit-after-captures needs at least one --capture." : null;
     }
 
     /// <summary>A language folder name such as "zhCN": letters only, so it can never lead out of a folder.</summary>

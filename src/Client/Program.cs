@@ -21,12 +21,6 @@ internal static class Program
 
         if (options.Headless)
         {
-            if (options.Host.ScreenshotPath is not null)
-            {
-                Console.Error.WriteLine("--screenshot needs the window; it cannot be used with --headless.");
-                return UsageExitCode;
-            }
-
             var headless = new HeadlessHost(options.Host);
             Application.IsHeadless = true;
             Start(options);
@@ -35,12 +29,16 @@ internal static class Program
 
         options.Host.ClearColor = new Color(0.09f, 0.11f, 0.16f);
         using var bootLog = new BootLogRenderer("Client " + BaseSetting.gameVersion);
-        return new DesktopHost(options.Host).Run(() =>
+
+        // Listening starts before start-up, so that its first lines can trigger a capture too.
+        using var captures = options.Captures.Count > 0 ? new LogCaptures(options.Captures, options.ExitAfterCaptures, options.Timeout) : null;
+        int exitCode = new DesktopHost(options.Host).Run(() =>
         {
             // The renderer needs the window's graphics context, which exists from here on.
-            FrameRenderer.Current = new ClientFrameRenderer(RaylibUIRenderer.Install(), bootLog);
+            FrameRenderer.Current = new ClientFrameRenderer(RaylibUIRenderer.Install(), bootLog, captures);
             Start(options);
         });
+        return exitCode == 0 && captures is { Failed: true } ? LogCaptures.FailedExitCode : exitCode;
     }
 
     /// <summary>

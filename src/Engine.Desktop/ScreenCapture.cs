@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Engine.Desktop;
 
 /// <summary>Saves what the window shows as a PNG.</summary>
-internal static unsafe class ScreenCapture
+public static unsafe class ScreenCapture
 {
     /// <summary>
     /// Reads the frame being drawn (call it before presenting) and writes it to the path as a
