@@ -11,7 +11,7 @@ internal sealed class ClientOptions
         + "              [--capture TEXT=FILE.png[@FRAMES]]... [--exit-after-captures]\n"
         + "  --net-type NAME  the network type the phone would report (Wifi, 4G, ...); anything but Wifi asks before a download\n"
         + "  --capture TEXT=FILE.png[@FRAMES]  window only: when a log line containing TEXT appears, saves the window FRAMES frames later\n"
-        + "                   (default " + CaptureRequest.DefaultDelayFrames + ") to FILE.png; may be repeated\n"
+        + "                   (default 3) to FILE.png; may be repeated\n"
         + "  --exit-after-captures  window only: quits with status 0 once every capture is saved, or with 1 when --timeout passes first";
 
     public bool Headless { get; private set; }

@@ -14,7 +14,7 @@ public sealed partial class LogConsoleTests : UITestBase, IDisposable
     public LogConsoleTests()
     {
         Screen.Report(540, 960, 160f);
-        BuiltinResources.Root = FindBuiltinResources();
+        BuiltinResources.Root = RepoPaths.ClientBuiltins;
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         var template = BuiltinResources.Load<ObjectTemplate>("Misc/DebugLog");
         Assert.NotNull(template);
@@ -255,20 +255,6 @@ public sealed partial class LogConsoleTests : UITestBase, IDisposable
         MakeCanvas("game", sortingOrder: 10000);
         var order = UISystem.BuildFrame();
         Assert.Same(mConsole.GetComponent<Canvas>(), order[^1]);
-    }
-
-    private static string FindBuiltinResources()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string path = Path.Combine(dir.FullName, "src", "Client", "BuiltinResources");
-            if (Directory.Exists(path))
-            {
-                return path;
-            }
-        }
-
-        throw new DirectoryNotFoundException("src/Client/BuiltinResources");
     }
 
     private static Vector2 ScreenCentre(Component component) => ((UIRect)component.Transform).ScreenRect.Center;

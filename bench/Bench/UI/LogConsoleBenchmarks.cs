@@ -24,7 +24,7 @@ public class LogConsoleBenchmarks
         EngineLoop.ResetForTests();
         mDataPath = Path.Combine(Path.GetTempPath(), "log-console-bench-" + Guid.NewGuid().ToString("N"));
         _ = new HeadlessHost(new HostOptions { PersistentDataPath = mDataPath, StreamingAssetsPath = mDataPath, Width = 540, Height = 960 });
-        BuiltinResources.Root = FindBuiltinResources();
+        BuiltinResources.Root = RepoPaths.ClientBuiltins;
         var console = BuiltinResources.Load<ObjectTemplate>("Misc/DebugLog")?.Instantiate()
             ?? throw new InvalidOperationException("The built-in template Misc/DebugLog did not instantiate.");
         for (int i = 0; i < NewLines; i++)
@@ -75,17 +75,4 @@ public class LogConsoleBenchmarks
         return UISystem.BuildFrame().Count;
     }
 
-    private static string FindBuiltinResources()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string path = Path.Combine(dir.FullName, "src", "Client", "BuiltinResources");
-            if (Directory.Exists(path))
-            {
-                return path;
-            }
-        }
-
-        throw new DirectoryNotFoundException("src/Client/BuiltinResources");
-    }
 }

@@ -132,21 +132,10 @@ public class Scrollbar : Selectable, IInitializePotentialDragHandler, IDragHandl
             return;
         }
 
-        bool horizontal = SliderGeometry.AxisOf(mDirection) == 0;
-        float sign = (horizontal, data.MoveDir) switch
-        {
-            (true, MoveDirection.Right) or (false, MoveDirection.Up) => 1f,
-            (true, MoveDirection.Left) or (false, MoveDirection.Down) => -1f,
-            _ => 0f,
-        };
+        float sign = SliderGeometry.MoveSign(mDirection, data.MoveDir);
         if (sign == 0f)
         {
             return;
-        }
-
-        if (SliderGeometry.IsReversed(mDirection))
-        {
-            sign = -sign;
         }
 
         Value = Value + sign * (mNumberOfSteps > 1 ? 1f / (mNumberOfSteps - 1) : KeyStep);

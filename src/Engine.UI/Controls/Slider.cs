@@ -136,21 +136,10 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler,
             return;
         }
 
-        bool horizontal = SliderGeometry.AxisOf(mDirection) == 0;
-        float sign = (horizontal, data.MoveDir) switch
-        {
-            (true, MoveDirection.Right) or (false, MoveDirection.Up) => 1f,
-            (true, MoveDirection.Left) or (false, MoveDirection.Down) => -1f,
-            _ => 0f,
-        };
+        float sign = SliderGeometry.MoveSign(mDirection, data.MoveDir);
         if (sign == 0f)
         {
             return;
-        }
-
-        if (SliderGeometry.IsReversed(mDirection))
-        {
-            sign = -sign;
         }
 
         float step = mWholeNumbers ? 1f : (mMaxValue - mMinValue) * KeyStepFraction;

@@ -18,6 +18,19 @@ internal static class SliderGeometry
 
     public static bool IsReversed(SliderDirection direction) => direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
 
+    /// <summary>+1 when a move key steps the value towards its maximum, -1 towards its minimum, 0 for a key across the axis.</summary>
+    public static float MoveSign(SliderDirection direction, MoveDirection move)
+    {
+        bool horizontal = AxisOf(direction) == 0;
+        float sign = (horizontal, move) switch
+        {
+            (true, MoveDirection.Right) or (false, MoveDirection.Up) => 1f,
+            (true, MoveDirection.Left) or (false, MoveDirection.Down) => -1f,
+            _ => 0f,
+        };
+        return IsReversed(direction) ? -sign : sign;
+    }
+
     /// <summary>Spans <paramref name="rect"/> from <paramref name="min"/> to <paramref name="max"/> of its parent along the axis and over the whole other axis.</summary>
     public static void SetAnchorsAlong(UIRect rect, int axis, float min, float max)
     {

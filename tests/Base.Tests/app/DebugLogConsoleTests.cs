@@ -6,7 +6,7 @@ public sealed class DebugLogConsoleTests : FrameworkFixture
 {
     public DebugLogConsoleTests()
     {
-        BuiltinResources.Root = FindBuiltinResources();
+        BuiltinResources.Root = RepoPaths.ClientBuiltins;
     }
 
     public override void Dispose()
@@ -52,17 +52,4 @@ public sealed class DebugLogConsoleTests : FrameworkFixture
 
     private static Label LastLine(LogConsole console) => console.GetLine(console.LineCount - 1);
 
-    private static string FindBuiltinResources()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string path = Path.Combine(dir.FullName, "src", "Client", "BuiltinResources");
-            if (Directory.Exists(path))
-            {
-                return path;
-            }
-        }
-
-        throw new DirectoryNotFoundException("src/Client/BuiltinResources");
-    }
 }

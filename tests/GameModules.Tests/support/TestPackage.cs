@@ -7,7 +7,7 @@ public static class TestPackage
 {
     public const string Language = "zhCN";
 
-    public static readonly string RepositoryRoot = FindRepositoryRoot();
+    public static string RepositoryRoot => RepoPaths.Root;
 
     private static readonly Lazy<DataVersion>[] sm_dataVersions =
     [
@@ -82,18 +82,5 @@ public static class TestPackage
         string database = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(packageDir))!, "attribute", Language, SQLDataManager.DatabaseName);
         DatabaseWriter.Write(database, data.VersionCode, data.Tables[Language]);
         DatabaseBundle.Write(packageDir, PackageManifest.Read(manifestPath).CryptBundle, [(Language, database)]);
-    }
-
-    private static string FindRepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "ResidentClient.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException("The repository root was not found above " + AppContext.BaseDirectory);
     }
 }

@@ -1,5 +1,3 @@
-namespace Assets.Tests;
-
 /// <summary>Folders of the repository that tests read: the sample game's asset sources and the client's built-in resources.</summary>
 public static class RepoPaths
 {
