@@ -4,7 +4,7 @@ using AttributeDb;
 /// <summary>The sample game's sources through the tooling and back out through the client.</summary>
 public sealed class ToolingTests : IDisposable
 {
-    private static readonly string sm_data = Path.Combine(RepositoryRoot(), "game", "Data");
+    private static readonly string sm_data = Path.Combine(RepoPaths.Root, "game", "Data");
 
     private readonly DataFixture mFixture = new();
 
@@ -65,16 +65,5 @@ public sealed class ToolingTests : IDisposable
         Assert.Throws<AttributeDbException>(() => new PatchWriter().Delete(0));
         Assert.Throws<AttributeDbException>(() => new PatchWriter().Create("a\0b"));
         Assert.Throws<AttributeDbException>(() => new PatchWriter().Select("é"));
-    }
-
-    private static string RepositoryRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "ResidentClient.slnx")))
-        {
-            dir = dir.Parent;
-        }
-
-        return dir?.FullName ?? throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
     }
 }

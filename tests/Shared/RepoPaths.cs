@@ -7,6 +7,8 @@ public static class RepoPaths
 
     public static string ClientBuiltins => Path.Combine(Root, "src", "Client", "BuiltinResources");
 
+    public static string LaunchFont => Path.Combine(GameAssets, "Fonts", "LaunchFont.ttf");
+
     private static string FindRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)

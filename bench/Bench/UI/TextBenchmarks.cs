@@ -30,7 +30,7 @@ public class TextBenchmarks
         rect.SetParent(canvasObject.Transform);
         rect.SetPlacement(Vector2.Zero, new Vector2(600, 400));
         mLabel = labelObject.AddComponent<Label>();
-        mLabel.Font = Font.FromBytes("LaunchFont", File.ReadAllBytes(FindLaunchFont()));
+        mLabel.Font = Font.FromBytes("LaunchFont", File.ReadAllBytes(RepoPaths.LaunchFont));
         mLabel.FontSize = 24;
         string text = string.Concat(Enumerable.Repeat(Sentence, 4));
         mTexts[0] = text[..200];
@@ -58,20 +58,4 @@ public class TextBenchmarks
     [Benchmark]
     public int StillLabelFrame() => UISystem.BuildFrame().Count;
 
-    private static string FindLaunchFont()
-    {
-        foreach (string start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-        {
-            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
-            {
-                string path = Path.Combine(dir.FullName, "game", "Assets", "Fonts", "LaunchFont.ttf");
-                if (File.Exists(path))
-                {
-                    return path;
-                }
-            }
-        }
-
-        throw new FileNotFoundException("game/Assets/Fonts/LaunchFont.ttf");
-    }
 }

@@ -11,7 +11,10 @@ public sealed partial class Label : Graphic, ILayoutElement
 {
     private readonly TextLayout mLayout = new();
     private readonly TextLayout mMeasure = new();
-    private readonly Action mOnScreenChanged;
+    // Enabled labels, redrawn when the screen changes: one subscription for all of them, since
+    // adding a delegate to an event copies its whole invocation list.
+    private static readonly List<Label> sm_enabled = new();
+    private int mEnabledIndex = -1;
     private string mText = "";
     private Font? mFont;
     private FontFace? mFace;
@@ -30,11 +33,8 @@ public sealed partial class Label : Graphic, ILayoutElement
     private Rect mLayoutBounds;
     private Color mLayoutColor;
 
-    public Label()
-    {
-        // Glyphs are rasterised at the canvas's pixel scale, which follows the screen.
-        mOnScreenChanged = SetVerticesDirty;
-    }
+    // Glyphs are rasterised at the canvas's pixel scale, which follows the screen.
+    static Label() => Screen.Changed += OnScreenChanged;
 
     public string Text
     {
@@ -182,20 +182,26 @@ public sealed partial class Label : Graphic, ILayoutElement
     protected override void OnEnable()
     {
         Face?.AddUser(this);
-        Screen.Changed += mOnScreenChanged;
+        if (mEnabledIndex < 0)
+        {
+            mEnabledIndex = sm_enabled.Count;
+            sm_enabled.Add(this);
+        }
+
         base.OnEnable();
     }
 
     protected override void OnDisable()
     {
         mFace?.RemoveUser(this);
-        Screen.Changed -= mOnScreenChanged;
+        RemoveFromEnabled();
         base.OnDisable();
     }
 
     protected override void OnDestroy()
     {
         mFace?.RemoveUser(this);
+        RemoveFromEnabled();
         base.OnDestroy();
     }
 
@@ -266,5 +272,28 @@ public sealed partial class Label : Graphic, ILayoutElement
         mLayoutDirty = true;
         SetVerticesDirty();
         LayoutRebuild.MarkForRebuild(Transform);
+    }
+
+    private static void OnScreenChanged()
+    {
+        foreach (var label in sm_enabled)
+        {
+            label.SetVerticesDirty();
+        }
+    }
+
+    private void RemoveFromEnabled()
+    {
+        if (mEnabledIndex < 0)
+        {
+            return;
+        }
+
+        // Swap with the last so removal costs nothing and the list never shifts.
+        var last = sm_enabled[^1];
+        sm_enabled[mEnabledIndex] = last;
+        last.mEnabledIndex = mEnabledIndex;
+        sm_enabled.RemoveAt(sm_enabled.Count - 1);
+        mEnabledIndex = -1;
     }
 }

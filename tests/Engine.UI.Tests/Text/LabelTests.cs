@@ -32,6 +32,40 @@ public sealed class LabelTests : TextTestBase
     }
 
     [Fact]
+    public void Enabled_labels_rebuild_when_the_screen_changes_and_disabled_ones_stop_listening()
+    {
+        var first = MakeLabel("First", new Vector2(300, 60));
+        var second = MakeLabel("Second", new Vector2(300, 60));
+        var firstBuilds = first.SceneObject.AddComponent<MeshBuildCounter>();
+        var secondBuilds = second.SceneObject.AddComponent<MeshBuildCounter>();
+        first.GetMesh();
+        second.GetMesh();
+
+        // Disabling the first moves the second into its place among the listeners.
+        first.Enabled = false;
+        Screen.Report(Screen.Width + 10, Screen.Height, Screen.Dpi);
+        second.GetMesh();
+        Assert.Equal(2, secondBuilds.Count);
+
+        first.Enabled = true;
+        first.GetMesh();
+        int before = firstBuilds.Count;
+        second.Enabled = false;
+        Screen.Report(Screen.Width - 10, Screen.Height, Screen.Dpi);
+        first.GetMesh();
+        Assert.Equal(before + 1, firstBuilds.Count);
+        first.GetMesh();
+        Assert.Equal(before + 1, firstBuilds.Count);
+    }
+
+    private sealed class MeshBuildCounter : Component, IMeshModifier
+    {
+        public int Count { get; private set; }
+
+        public void ModifyMesh(UIMesh mesh) => Count++;
+    }
+
+    [Fact]
     public void Bold_draws_each_glyph_twice_and_italic_slants_it_to_the_right()
     {
         var plain = MakeLabel("l", new Vector2(300, 60));

@@ -5,7 +5,7 @@ namespace Engine.UI.Tests;
 /// <summary>The launch font (printable ASCII and the launch texts' Chinese) and labels on the test canvas.</summary>
 public abstract class TextTestBase : UITestBase
 {
-    private static readonly Lazy<byte[]> sm_fontBytes = new(() => File.ReadAllBytes(FindLaunchFont()));
+    private static readonly Lazy<byte[]> sm_fontBytes = new(() => File.ReadAllBytes(RepoPaths.LaunchFont));
 
     protected TextTestBase()
     {
@@ -19,20 +19,6 @@ public abstract class TextTestBase : UITestBase
 
     /// <summary>A fresh font asset over the launch font's bytes (a face of its own, so atlases do not leak between cases).</summary>
     public static Font LoadFont() => Font.FromBytes("LaunchFont", sm_fontBytes.Value);
-
-    public static string FindLaunchFont()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string path = Path.Combine(dir.FullName, "game", "Assets", "Fonts", "LaunchFont.ttf");
-            if (File.Exists(path))
-            {
-                return path;
-            }
-        }
-
-        throw new FileNotFoundException("game/Assets/Fonts/LaunchFont.ttf");
-    }
 
     protected Label MakeLabel(string text, Vector2 size, float fontSize = 20f, TextAnchor alignment = TextAnchor.UpperLeft)
     {
