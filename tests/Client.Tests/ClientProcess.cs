@@ -5,7 +5,8 @@ internal static class ClientProcess
 {
     public sealed record Result(int ExitCode, string Output, string Errors);
 
-    public static Result Run(IEnumerable<string> arguments, bool withDisplay, TimeSpan? timeout = null)
+    /// <param name="environment">Variables set for the client only, such as the account it logs in with.</param>
+    public static Result Run(IEnumerable<string> arguments, bool withDisplay, TimeSpan? timeout = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -17,6 +18,11 @@ internal static class ClientProcess
         foreach (string argument in arguments)
         {
             start.ArgumentList.Add(argument);
+        }
+
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
         }
 
         if (!withDisplay)

@@ -5,7 +5,7 @@ public sealed class HeadlessLaunchTests
         "Start-up: crash reporting ready",
         "Start-up: resolution 540x960 (scale 1)",
         "Start-up: configuration read",
-        "Start-up: log level 3",
+        "Start-up: log level 0",
         "Start-up: launch states registered",
         "Launch: VersionUpdateState entered",
         "Launch: asset bundle database read, 6 bundles",

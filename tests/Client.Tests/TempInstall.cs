@@ -19,21 +19,8 @@ internal sealed class TempInstall : IDisposable
     /// <summary>Builds the sample game's package into <see cref="PackageDir"/>, as the run command does.</summary>
     public void BuildSamplePackage()
     {
-        string sources = Path.Combine(RepositoryRoot(), "game", "Assets");
+        string sources = RepoPaths.GameAssets;
         new PackageBuilder.PackageBuild(sources, Path.Combine(sources, "package.json"), PackageDir, TextWriter.Null).Run();
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "ResidentClient.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException("The repository root was not found above " + AppContext.BaseDirectory);
     }
 
     public string[] Arguments(params string[] more) => ["--data-dir", DataDir, "--assets", PackageDir, .. more];

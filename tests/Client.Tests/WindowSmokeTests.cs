@@ -1,4 +1,3 @@
-using Engine;
 using Engine.Desktop;
 
 public sealed class WindowSmokeTests
@@ -12,25 +11,16 @@ public sealed class WindowSmokeTests
         Assert.Equal(0, result.ExitCode);
         Assert.Contains("Screenshot saved: " + shot, result.Output);
 
-        var image = PngDecoder.Decode(File.ReadAllBytes(shot));
+        var image = Screenshot.Load(shot);
         Assert.Equal((540, 960), (image.Width, image.Height));
 
         // The built-in launch screen opens even before any package is there: its 1080 x 1920
         // background fills the window at half size, drawn over the boot log.
-        var background = PngDecoder.Decode(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "BuiltinResources", "Textures", "LaunchBackground.png")));
+        var background = Screenshot.BuiltinTexture("LaunchBackground");
         foreach (var (x, y) in new[] { (270, 900), (530, 5), (100, 480) })
         {
-            var expected = PixelAt(background, x * 2, y * 2);
-            var actual = PixelAt(image, x, y);
-            bool close = Math.Abs(expected.R - actual.R) <= 8 && Math.Abs(expected.G - actual.G) <= 8 && Math.Abs(expected.B - actual.B) <= 8;
-            Assert.True(close, $"at ({x}, {y}) the window shows {actual}, the background {expected}");
+            Assert.True(image.Shows(background, x, y), $"at ({x}, {y}) the window shows {image[x, y]}, the background {background[x * 2, y * 2]}");
         }
-    }
-
-    private static Color32 PixelAt(DecodedImage image, int x, int y)
-    {
-        int i = (y * image.Width + x) * 4;
-        return new Color32(image.Pixels[i], image.Pixels[i + 1], image.Pixels[i + 2], image.Pixels[i + 3]);
     }
 }
 

@@ -117,6 +117,7 @@ public partial class UILaunching
         startUpdate = true;
         SetActive(mSlider, true);
         SendUpdateBeginLog();
+        EngineLog.Info("Launch: downloading " + updates.processingList.Count + " patches, " + FormatByteSize(updates.totalFileSize) + " to fetch");
         yield return updates.StartDownloadList();
         while (startUpdate)
         {

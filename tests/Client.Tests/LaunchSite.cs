@@ -1,0 +1,119 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using AttributeDb;
+using GameServer;
+using PackageBuilder;
+using UpdateBuilder;
+using UpdateServer;
+
+/// <summary>
+/// What the run command sets up, in this process and on loopback: the sample game's package
+/// and two later versions of it, the server folder made from them with a list-signing key of
+/// its own, the update server serving that folder and the game server with one account.
+/// </summary>
+internal sealed class LaunchSite : IAsyncDisposable
+{
+    public const string Account = "dev";
+    public const string LatestVersion = "0.6.2.0";
+
+    private readonly UpdateServerHost mUpdateServer;
+    private readonly GameServerHost mGameServer;
+
+    /// <param name="bytesPerSecond">The update server's cap on every transfer, so a download lasts long enough to be seen.</param>
+    public LaunchSite(TempInstall install, long bytesPerSecond)
+    {
+        string serverDir = Path.Combine(install.Root, "server");
+        Directory.CreateDirectory(serverDir);
+        mUpdateServer = new UpdateServerHost(new UpdateServerOptions { RootDirectory = serverDir });
+        mUpdateServer.Faults.CapBandwidth(bytesPerSecond);
+        mUpdateServer.Start();
+
+        // A fresh password for each site; the client gets it through its environment only.
+        Password = Convert.ToHexString(RandomNumberGenerator.GetBytes(12));
+        var accounts = AccountStore.InMemory(iterations: 1000);
+        accounts.SetPassword(Account, Password);
+        mGameServer = new GameServerHost(new GameServerOptions { Log = _ => { } }, accounts);
+        mGameServer.Start();
+
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var config = new Dictionary<string, string>
+        {
+            ["PackUrl"] = mUpdateServer.BaseUrl + ServerFolderBuild.PackListName,
+            ["PatchUrl"] = mUpdateServer.BaseUrl + ServerFolderBuild.PatchListName,
+            [UpdateTrust.ConfigKey] = ListSigner.PublicKeyText(key),
+            ["GameServerHost"] = "127.0.0.1",
+            ["GameServerPort"] = mGameServer.Port.ToString(CultureInfo.InvariantCulture),
+        };
+
+        // The installed package, then a changed bundle with the attribute data moved from
+        // version 1 to 2, then a version that also drops a bundle.
+        Package(install.PackageDir, config);
+        string overlay = GameFolder("Updates", "0.6.1.0");
+        string first = Path.Combine(install.Root, "versions", "0.6.1.0");
+        Package(first, config, overlay, "0.6.1.0");
+        string second = Path.Combine(install.Root, "versions", LatestVersion);
+        Package(second, config, overlay, LatestVersion, "data/events/newyear.bundle");
+        new ServerFolderBuild(
+            new ServerFolderOptions { PackageDirectory = install.PackageDir, VersionDirectories = [first, second], OutputDirectory = serverDir, SigningKey = key },
+            TextWriter.Null).Run();
+    }
+
+    public string Password { get; }
+
+    /// <summary>What the client needs to log in to the game server.</summary>
+    public IReadOnlyDictionary<string, string> ClientEnvironment => new Dictionary<string, string>
+    {
+        ["CLIENT_ACCOUNT"] = Account,
+        ["CLIENT_PASSWORD"] = Password,
+    };
+
+    public async ValueTask DisposeAsync()
+    {
+        await mUpdateServer.DisposeAsync();
+        await mGameServer.DisposeAsync();
+    }
+
+    private static string GameFolder(params string[] parts) => Path.Combine([RepoPaths.Root, "game", .. parts]);
+
+    private static void Package(string packageDir, Dictionary<string, string> config, string? overlay = null, string? version = null, params string[] dropped)
+    {
+        string sources = RepoPaths.GameAssets;
+        string manifest = Path.Combine(sources, "package.json");
+        new PackageBuild(sources, manifest, packageDir, TextWriter.Null)
+        {
+            ClientBin = AppContext.BaseDirectory,
+            GameBin = AppContext.BaseDirectory,
+            Overlay = overlay,
+            Version = version,
+            ConfigOverrides = config,
+            DroppedBundles = dropped,
+        }.Run();
+
+        var data = DataVersion.Read(GameFolder("Data", "v1"));
+        var databases = new List<(string, string)>();
+        foreach (string language in data.Languages)
+        {
+            string path = Path.Combine(packageDir + ".attribute", language, SQLDataManager.DatabaseName);
+            DatabaseWriter.Write(path, data.VersionCode, data.Tables[language]);
+            databases.Add((language, path));
+        }
+
+        DatabaseBundle.Write(packageDir, PackageManifest.Read(manifest).CryptBundle, databases);
+        if (version is not null)
+        {
+            WriteDataPatches(data, DataVersion.Read(GameFolder("Data", "v2")), packageDir);
+        }
+    }
+
+    /// <summary>The patches from one data version to the next, laid out as the cache holds them.</summary>
+    private static void WriteDataPatches(DataVersion from, DataVersion to, string packageDir)
+    {
+        foreach (string language in to.Languages)
+        {
+            byte[] patch = PatchDiff.Make(from.Tables[language], to.Tables[language], out _);
+            string path = Path.Combine(packageDir, "attribute", language, $"{from.VersionCode}_{to.VersionCode}{SQLDataManager.PatchExtension}");
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, patch);
+        }
+    }
+}
