@@ -38,7 +38,13 @@ internal static class Program
             FrameRenderer.Current = new ClientFrameRenderer(RaylibUIRenderer.Install(), bootLog, captures);
             Start(options);
         });
-        return exitCode == 0 && captures is { Failed: true } ? LogCaptures.FailedExitCode : exitCode;
+        if (exitCode != 0)
+        {
+            return exitCode;
+        }
+
+        // A quit asked for by the framework or the game carries its own status, as a headless run does.
+        return captures is { Failed: true } ? LogCaptures.FailedExitCode : Application.QuitRequested ? Application.ExitCode : 0;
     }
 
     /// <summary>
