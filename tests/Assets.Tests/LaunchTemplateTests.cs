@@ -122,11 +122,23 @@ public sealed class LaunchTemplateTests : IDisposable
         }
     }
 
-    [Fact]
-    public void TheLaunchScreenFindsItsLayerInTheSessionTemplate()
+    [Theory]
+    [InlineData("zhCN", "版本号：", "修复")]
+    [InlineData("enUS", "Version: ", "Repair")]
+    public void TheLaunchScreenFindsItsLayerInTheSessionTemplate(string language, string versionPrefix, string repairLabel)
     {
         _ = new SceneObject("Globals");
-        Assert.True(StringManager.Instance.LoadStringTable("StringTable0", true));
+        string savedLanguage = BaseSetting.Language;
+        BaseSetting.Language = language;
+        try
+        {
+            Assert.True(StringManager.Instance.LoadStringTable("StringTable0", true));
+        }
+        finally
+        {
+            BaseSetting.Language = savedLanguage;
+        }
+
         var session = Res.Instantiate(BuiltinResources.Load<ObjectTemplate>("UISession/UILaunching")!)!;
         var launching = session.AddComponent<UILaunching>();
 
@@ -135,8 +147,8 @@ public sealed class LaunchTemplateTests : IDisposable
         Assert.NotNull(launching.mBarTrans);
         Assert.NotNull(launching.mSliderNum);
         Assert.NotNull(launching.mSliderTips);
-        Assert.StartsWith("版本号：", launching.mVersionNum!.Text);
-        Assert.NotNull(launching.mFixBtn);
+        Assert.StartsWith(versionPrefix, launching.mVersionNum!.Text);
+        Assert.Equal(repairLabel, launching.mFixBtn!.Transform.Find("Label")!.SceneObject.GetComponent<Label>()!.Text);
         Assert.True(launching.mSliderBg!.ActiveSelf);
         Assert.False(launching.mSlider!.ActiveSelf);
         var background = session.Transform.Find("bg/Image")!.SceneObject.GetComponent<RawImage>()!.Texture!;

@@ -31,6 +31,9 @@ public sealed class GameMessageBox : Component
 
     public Transform? mWinTrs;
     public CanvasGroup? mCanvasGroup;
+    /// <summary>The key of the launch texts' box title.</summary>
+    public const string TitleTextKey = "messageBoxTitle";
+
     public Label? mContent;
     public Label? mOKText;
     public Label? mCancleText;
@@ -164,6 +167,13 @@ public sealed class GameMessageBox : Component
         }
 
         SetText(mContent, content);
+
+        // The launch texts' title, in the player's language; a caller may still set its own.
+        if (StringManager.Instance.GetString(TitleTextKey) is { } title)
+        {
+            SetText(mTitleText, title);
+        }
+
         PlayOpenAnim();
     }
 

@@ -13,6 +13,9 @@ public partial class UILaunching : UISession
     private const string LayerTemplatePath = "UIPrefab/UILaunchingLayer";
     private const string LayerName = "UILaunchingLayer";
 
+    /// <summary>The key of the repair button's label among the launch texts.</summary>
+    public const string FixAppTextKey = "fixApp";
+
     // "0%" to "100%", made once: the percentage changes often and must not build a string each time.
     private static readonly string[] s_Percentages = BuildPercentages();
 
@@ -227,6 +230,10 @@ public partial class UILaunching : UISession
         {
             // Replaces any handler the template brought; the repair button plays no click sound.
             UIEventListener.Get(mFixBtn).onPointerClick = _ => OnFixApp();
+            if (Text(FixAppTextKey) is { } fixText && Tools.FindChildObject(mFixBtn.Transform, "Label")?.SceneObject.GetComponent<Label>() is { } fixLabel)
+            {
+                fixLabel.Text = fixText;
+            }
         }
 
         SetActive(mSliderBg, true);

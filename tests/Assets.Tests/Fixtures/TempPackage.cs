@@ -18,6 +18,8 @@ public sealed class TempPackage : IDisposable
         Directory.CreateDirectory(Streaming);
         Directory.CreateDirectory(Cache);
         EngineLoop.ResetForTests();
+        MonoSingleton<DownloadManager>.ResetForTests();
+        GlobalsObject.ResetForTests();
         EnginePaths.Configure(Persistent, Streaming);
         ResLoadManager.Instance.Destroy();
         AssetBundleManager.Instance.Destroy();
