@@ -17,7 +17,9 @@ run_tests=(dotnet test ResidentClient.slnx -c Release --no-build -nologo)
 log="$test_home/test-output.txt"
 status=0
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
-  HOME="$test_home" xvfb-run -a -s "-screen 0 1280x2000x24" "${run_tests[@]}" 2>&1 | tee "$log" || status=$?
+  # -noreset: by default the server resets whenever its last client leaves, and a window test
+  # of another assembly that connects during the reset fails to open its display or is cut off.
+  HOME="$test_home" xvfb-run -a -s "-screen 0 1280x2000x24 -noreset" "${run_tests[@]}" 2>&1 | tee "$log" || status=$?
 else
   HOME="$test_home" "${run_tests[@]}" 2>&1 | tee "$log" || status=$?
 fi

@@ -23,16 +23,3 @@ public sealed class WindowSmokeTests
         }
     }
 }
-
-/// <summary>A test that opens the real window; skipped, with the reason, where no window can be opened.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        string? problem = DesktopHost.FindDisplayProblem();
-        if (problem != null)
-        {
-            Skip = problem + " (test.sh runs the window tests under xvfb-run)";
-        }
-    }
-}

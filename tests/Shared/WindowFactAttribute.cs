@@ -1,7 +1,5 @@
 using Engine.Desktop;
 
-namespace Engine.UI.Tests;
-
 /// <summary>A test that opens the real window; skipped, with the reason, where no window can be opened.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
