@@ -79,14 +79,8 @@ public sealed class DesktopHost
 
     private int RunWindow(Action? onWindowReady)
     {
-        var flags = ConfigFlags.ResizableWindow;
-        if (Application.RunInBackground)
-        {
-            flags |= ConfigFlags.AlwaysRunWindow;
-        }
-
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(mOptions.Width, mOptions.Height, mOptions.Title);
         bool screenshotSaved = true;
         try
@@ -110,6 +104,28 @@ public sealed class DesktopHost
         return screenshotSaved ? 0 : ScreenshotFailedExitCode;
     }
 
+    /// <summary>
+    /// Keeps the window's "run while minimised" state in step with <see cref="Application.RunInBackground"/>:
+    /// game code sets it during start-up, after the window exists, and may change it later.
+    /// </summary>
+    private void ApplyRunInBackground()
+    {
+        bool wanted = Application.RunInBackground;
+        if (wanted == Raylib.IsWindowState(ConfigFlags.AlwaysRunWindow))
+        {
+            return;
+        }
+
+        if (wanted)
+        {
+            Raylib.SetWindowState(ConfigFlags.AlwaysRunWindow);
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.AlwaysRunWindow);
+        }
+    }
+
     /// <summary>The frame loop; returns false only when a screenshot was asked for and not saved.</summary>
     private bool RunFrames()
     {
@@ -119,6 +135,7 @@ public sealed class DesktopHost
         FramesRun = 0;
         while (!Raylib.WindowShouldClose() && !IsFinished())
         {
+            ApplyRunInBackground();
             DesktopInputReader.Read(mInput);
             Input.Submit(mInput);
             ReportScreen();

@@ -43,6 +43,7 @@ public class DesktopWindowTests
             Assert.Equal(QuitFrame, host.FramesRun);
             Assert.Equal(QuitFrame, renderer.Calls);
             Assert.True(probe.QuitSeen);
+            Assert.True(probe.RunsWhileMinimised);
             Assert.Equal(new Vector2(123, 456), probe.PointerAfterMove);
             Assert.Equal(Probe.ClipboardText, probe.ClipboardRead);
             Assert.Equal((540, 960), probe.ScreenSize);
@@ -113,17 +114,22 @@ public class DesktopWindowTests
 
         public bool QuitSeen { get; private set; }
 
+        public bool RunsWhileMinimised { get; private set; }
+
         protected override void OnUpdate()
         {
             switch (Time.FrameCount)
             {
                 case 1:
+                    // Set after the window exists, as the client's start-up does.
+                    Application.RunInBackground = true;
                     Clipboard.Text = ClipboardText;
                     ScreenSize = (Screen.Width, Screen.Height);
                     Dpi = Screen.Dpi;
                     break;
                 case 2:
                     ClipboardRead = Clipboard.Text;
+                    RunsWhileMinimised = Raylib.IsWindowState(ConfigFlags.AlwaysRunWindow);
                     break;
                 case 3:
                     // Not on the first frame: the window's own enter event would still move the pointer back.
