@@ -7,9 +7,11 @@ namespace Bench.Update;
 /// <summary>
 /// The loader's work for the five game modules as the package holds them: read each file,
 /// decrypt its prefix on the one running keystream, and load it into a fresh collectible context.
+/// A client does this once per launch, so each iteration loads a few times and then lets the
+/// unloaded contexts go: thousands of them alive at once would measure the collector instead.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(warmupCount: 3, iterationCount: 15)]
+[SimpleJob(warmupCount: 3, iterationCount: 15, invocationCount: 8)]
 public class GameModuleLoadBenchmarks
 {
     private string mPackage = string.Empty;
@@ -40,6 +42,14 @@ public class GameModuleLoadBenchmarks
         int count = loader.Modules.Count;
         loader.Unload();
         return count;
+    }
+
+    [IterationCleanup]
+    public void CollectUnloadedContexts()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
     }
 
     [GlobalCleanup]
