@@ -13,6 +13,20 @@ public sealed class HeadlessLaunchTests
         "Launch: launch screen opened, checking for updates",
     };
 
+    // What a whole launch with patches says, in this order: the update check finds them, fetches
+    // and installs them, the game code loads and the game logs in and opens its first window.
+    private static readonly string[] UpdatedLaunch =
+    {
+        "Launch: downloading 2 patches, ",
+        "Launch: update check finished, version " + LaunchSite.LatestVersion,
+        "Launch: LaunchState entered",
+        "Launch: the per-frame pump runs",
+        "Game: ready",
+        "Game: LoginState entered, version " + LaunchSite.LatestVersion,
+        "Game: first window open",
+        "Game: heartbeat answered",
+    };
+
     [Fact]
     public void TheClientStartsUpInOrderOnTheSamplePackageAndWaitsInVersionUpdateState()
     {
@@ -25,6 +39,30 @@ public sealed class HeadlessLaunchTests
 
         // No update server runs here: the launch screen's list fetch fails and it waits behind the continue box.
         Assert.StartsWith("Error: Download config list failed after retried for 1 times.", result.Errors);
+    }
+
+    [Fact]
+    public async Task AHeadlessLaunchUpdatesLoadsTheGameCodeFromTheCacheAndLogsInAndASecondOneDownloadsNothing()
+    {
+        using var install = new TempInstall();
+        await using var site = new LaunchSite(install, bytesPerSecond: 0, gameModuleOnlyInPatches: true);
+        string[] arguments = install.Arguments("--headless", "--timeout", "30");
+
+        var first = ClientProcess.Run(arguments, withDisplay: false, environment: site.ClientEnvironment);
+        Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}\n{first.Output}\n{first.Errors}");
+        Assert.Equal(UpdatedLaunch, LinesStartingWith(first.Output, UpdatedLaunch));
+        Assert.Equal(string.Empty, first.Errors);
+        Assert.Equal(2, site.ArchiveRequests);
+        string cache = Path.Combine(install.DataDir, "Cached");
+        Assert.Equal(LaunchSite.LatestVersion, File.ReadAllText(Path.Combine(cache, "version.txt")));
+        Assert.True(File.Exists(Path.Combine(cache, LaunchSite.GameModule)));
+        Assert.False(File.Exists(Path.Combine(install.PackageDir, LaunchSite.GameModule)));
+
+        var second = ClientProcess.Run(arguments, withDisplay: false, environment: site.ClientEnvironment);
+        Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}\n{second.Output}\n{second.Errors}");
+        Assert.Equal(UpdatedLaunch[1..], LinesStartingWith(second.Output, UpdatedLaunch));
+        Assert.Equal(string.Empty, second.Errors);
+        Assert.Equal(2, site.ArchiveRequests);
     }
 
     [Fact]
@@ -104,4 +142,11 @@ public sealed class HeadlessLaunchTests
         Assert.Equal(2, result.ExitCode);
         Assert.Contains("No display", result.Errors);
     }
+
+    /// <summary>The output's lines that start with one of <paramref name="prefixes"/>, as those prefixes, in output order.</summary>
+    private static string[] LinesStartingWith(string output, string[] prefixes) =>
+        output.Split('\n', StringSplitOptions.TrimEntries)
+            .Select(line => prefixes.FirstOrDefault(p => line.StartsWith(p, StringComparison.Ordinal)))
+            .OfType<string>()
+            .ToArray();
 }

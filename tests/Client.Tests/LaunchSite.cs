@@ -16,11 +16,18 @@ internal sealed class LaunchSite : IAsyncDisposable
     public const string Account = "dev";
     public const string LatestVersion = "0.6.2.0";
 
+    /// <summary>The module that holds the game's entry component, loaded last.</summary>
+    public static readonly string GameModule = ClientApp.UpdateAssemblyNames[^1];
+
     private readonly UpdateServerHost mUpdateServer;
     private readonly GameServerHost mGameServer;
 
-    /// <param name="bytesPerSecond">The update server's cap on every transfer, so a download lasts long enough to be seen.</param>
-    public LaunchSite(TempInstall install, long bytesPerSecond)
+    /// <param name="bytesPerSecond">The update server's cap on every transfer, so a download lasts long enough to be seen; 0 for none.</param>
+    /// <param name="gameModuleOnlyInPatches">
+    /// The installed package ships without the game module "Game", so the patches bring it: a
+    /// launch can then reach the game only through the copy they install in the cache.
+    /// </param>
+    public LaunchSite(TempInstall install, long bytesPerSecond, bool gameModuleOnlyInPatches = false)
     {
         string serverDir = Path.Combine(install.Root, "server");
         Directory.CreateDirectory(serverDir);
@@ -53,12 +60,20 @@ internal sealed class LaunchSite : IAsyncDisposable
         Package(first, config, overlay, "0.6.1.0");
         string second = Path.Combine(install.Root, "versions", LatestVersion);
         Package(second, config, overlay, LatestVersion, "data/events/newyear.bundle");
+        if (gameModuleOnlyInPatches)
+        {
+            File.Delete(Path.Combine(install.PackageDir, GameModule));
+        }
+
         new ServerFolderBuild(
             new ServerFolderOptions { PackageDirectory = install.PackageDir, VersionDirectories = [first, second], OutputDirectory = serverDir, SigningKey = key },
             TextWriter.Null).Run();
     }
 
     public string Password { get; }
+
+    /// <summary>Patch archives the update server has answered so far.</summary>
+    public int ArchiveRequests => mUpdateServer.Requests.Count(r => r.Path.EndsWith(".zip", StringComparison.Ordinal));
 
     /// <summary>What the client needs to log in to the game server.</summary>
     public IReadOnlyDictionary<string, string> ClientEnvironment => new Dictionary<string, string>

@@ -173,7 +173,7 @@ public sealed class EndToEndTests : UpdateFixture
         Assert.True(RunUntil(() => manager.setupProgress > 0.93f));
         Assert.True(manager.setupProgress < 1f);
         Assert.Equal(UpdateSite.PackageVersion, CachedText("version.txt"));
-        Assert.True(File.Exists(Path.Combine(Cache, "BMData")));
+        Assert.True(File.Exists(Path.Combine(Cache, "data", "a.bundle")));
         File.WriteAllText(manager.GetCachedPatchFilePath(UpdateSite.SecondPatch) + "/data/a.bundle.part", "half written");
 
         Restart();
@@ -183,6 +183,62 @@ public sealed class EndToEndTests : UpdateFixture
 
         AssertInstalledSecondPatch();
         Assert.Equal(2, mSite.ArchiveRequests);
+    }
+
+    [Fact]
+    public void ALaunchEndedAfterAnyMoveOfTheInstallationNeverLeavesTheNewDatabaseOverOldFiles()
+    {
+        // Every unpacked and every moved file lets a frame pass, so the launch can end after any one of them.
+        DownloadManager.SetupYieldSeconds = -1;
+        int files = mSite.Patches.SelectMany(p => p.Entries).Distinct(StringComparer.Ordinal).Count();
+        byte[] newDatabase = File.ReadAllBytes(Path.Combine(Root, "v2", "BMData"));
+        for (int moved = 0; moved <= files; moved++)
+        {
+            if (Directory.Exists(Cache))
+            {
+                Directory.Delete(Cache, recursive: true);
+            }
+
+            Restart();
+            var manager = Launch();
+            Start(UpdateCheck(manager));
+            bool allUnpacked = false;
+            Assert.True(RunUntil(() =>
+            {
+                int waiting = UnpackedFiles();
+                allUnpacked |= waiting == files;
+                return allUnpacked && waiting == files - moved;
+            }));
+
+            // The process ends here; the next one reads whatever bundle database the cache holds.
+            Restart();
+            Launch();
+            string cachedDatabase = Path.Combine(Cache, "BMData");
+            bool newDatabaseInPlace = File.Exists(cachedDatabase) && File.ReadAllBytes(cachedDatabase).AsSpan().SequenceEqual(newDatabase);
+            var bundles = AssetBundleManager.Instance;
+            Assert.All(bundles.mBundles!, b => Assert.True(File.Exists(bundles.GetBundleFullPath(b.name)), $"after {moved} moves {b.name} is named but missing"));
+            if (newDatabaseInPlace)
+            {
+                foreach (var (name, content) in UpdateSite.SecondPatchFiles)
+                {
+                    Assert.True(SyntheticPackage.Content(content).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(Cache, name))), $"after {moved} moves the new database is in place over an old {name}");
+                }
+            }
+
+            Assert.True(newDatabaseInPlace == (moved == files), $"after {moved} of {files} moves the new database is {(newDatabaseInPlace ? "" : "not ")}in place");
+
+            RunToEnd(UpdateCheck(DownloadManager.Instance!));
+            AssertInstalledSecondPatch();
+        }
+    }
+
+    /// <summary>Files unpacked from the archives that are not yet moved into the cache.</summary>
+    private int UnpackedFiles()
+    {
+        string patches = Path.Combine(Cache, "Patch");
+        return Directory.Exists(patches)
+            ? Directory.GetDirectories(patches).Sum(d => Directory.GetFiles(d, "*", SearchOption.AllDirectories).Length)
+            : 0;
     }
 
     private void AssertInstalledSecondPatch()

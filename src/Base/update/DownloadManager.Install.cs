@@ -9,6 +9,9 @@ public sealed partial class DownloadManager
     private const int CopyBufferSize = 2048;
     private const string PartialSuffix = ".part";
 
+    /// <summary>The bundle database's file, which the asset bundle manager reads at start-up.</summary>
+    private const string BundleDatabaseFileName = "BMData";
+
     /// <summary>Real seconds the installation runs before it lets a frame pass.</summary>
     internal static double SetupYieldSeconds = 0.1;
 
@@ -21,8 +24,9 @@ public sealed partial class DownloadManager
 
     /// <summary>
     /// Unpacks every archive newest first (the newest copy of a file wins), moves the files into
-    /// the cache, reloads the bundle database, deletes bundles it no longer names and records
-    /// the new version last, so an interrupted installation is simply redone on the next launch.
+    /// the cache with the bundle database last, reloads the database, deletes bundles it no longer
+    /// names and records the new version last, so an interrupted installation is simply redone on
+    /// the next launch.
     /// </summary>
     public IEnumerator SetupPatchs()
     {
@@ -92,7 +96,9 @@ public sealed partial class DownloadManager
             yield return null;
         }
 
-        foreach (var file in unpacked)
+        // The bundle database goes in last: a launch that ends before it does finds the old database
+        // with the files it names still there, never a new one that names bundles not yet in place.
+        foreach (var file in unpacked.OrderBy(f => f.Key == BundleDatabaseFileName))
         {
             if (fileError)
             {
