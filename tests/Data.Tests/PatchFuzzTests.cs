@@ -8,7 +8,7 @@ using AttributeDb;
 /// </summary>
 public sealed class PatchFuzzTests : IDisposable
 {
-    private const int Iterations = 400;
+    private static readonly int Iterations = FuzzBudget.Rounds(400);
 
     private static readonly string[] sm_names = ["A", "B", "C\"q", "x'; DROP TABLE A; --", "\"", "Version", "sqlite_x"];
 

@@ -2,11 +2,11 @@ namespace Net.Tests;
 
 /// <summary>
 /// Seeded random streams through the frame cutter and through the session's receive path. Bounded
-/// by a count, so a run takes a few seconds; any failure names its seed so it can be kept as a case.
+/// by a count (<see cref="FuzzBudget"/>), so a suite run takes a few seconds.
 /// </summary>
 public class FrameFuzzTests : SessionTestBase
 {
-    private const int Rounds = 400;
+    private static readonly int Rounds = FuzzBudget.Rounds(400);
 
     [Theory]
     [InlineData(1)]
