@@ -29,6 +29,9 @@ build server/GameServer/Host/GameServer.csproj out/servers/game
 # The publisher's list-signing key lives outside the work tree (made on first use); the
 # package carries its public half, so the client trusts only lists this machine signed.
 public_key="$(dotnet out/tools/update-builder/UpdateBuilder.dll --public-key)"
+# Likewise the game server's identity key, which signs each key exchange: the package carries
+# its public half, so the client sends its password only to this machine's game server.
+game_server_key="$(dotnet out/servers/game/GameServer.dll --public-key)"
 
 package() {
   local out="$1"; shift
@@ -37,7 +40,8 @@ package() {
     --config "PackUrl=http://127.0.0.1:$update_port/packlist.txt" \
     --config "PatchUrl=http://127.0.0.1:$update_port/patchlist.txt" \
     --config "UpdateListPublicKey=$public_key" --config "LogLevel=$log_level" \
-    --config "GameServerHost=127.0.0.1" --config "GameServerPort=$game_port" "$@"
+    --config "GameServerHost=127.0.0.1" --config "GameServerPort=$game_port" \
+    --config "GameServerPublicKey=$game_server_key" "$@"
   dotnet out/tools/attribute-db/AttributeDb.dll build --sources game/Data/v1 --out "$out.attribute" \
     --package "$out" --manifest game/Assets/package.json
 }

@@ -9,7 +9,8 @@ using UpdateServer;
 /// <summary>
 /// What the run command sets up, in this process and on loopback: the sample game's package
 /// and two later versions of it, the server folder made from them with a list-signing key of
-/// its own, the update server serving that folder and the game server with one account.
+/// its own, the update server serving that folder and the game server with one account and an
+/// identity key the package trusts.
 /// </summary>
 internal sealed class LaunchSite : IAsyncDisposable
 {
@@ -21,6 +22,7 @@ internal sealed class LaunchSite : IAsyncDisposable
 
     private readonly UpdateServerHost mUpdateServer;
     private readonly GameServerHost mGameServer;
+    private readonly ECDsa mGameServerKey = ServerIdentityKey.InMemory();
 
     /// <param name="bytesPerSecond">The update server's cap on every transfer, so a download lasts long enough to be seen; 0 for none.</param>
     /// <param name="gameModuleOnlyInPatches">
@@ -39,7 +41,7 @@ internal sealed class LaunchSite : IAsyncDisposable
         Password = Convert.ToHexString(RandomNumberGenerator.GetBytes(12));
         var accounts = AccountStore.InMemory(iterations: 1000);
         accounts.SetPassword(Account, Password);
-        mGameServer = new GameServerHost(new GameServerOptions { Log = _ => { } }, accounts);
+        mGameServer = new GameServerHost(new GameServerOptions { IdentityKey = mGameServerKey, Log = _ => { } }, accounts);
         mGameServer.Start();
 
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
@@ -50,6 +52,7 @@ internal sealed class LaunchSite : IAsyncDisposable
             [UpdateTrust.ConfigKey] = ListSigner.PublicKeyText(key),
             ["GameServerHost"] = "127.0.0.1",
             ["GameServerPort"] = mGameServer.Port.ToString(CultureInfo.InvariantCulture),
+            ["GameServerPublicKey"] = mGameServer.PublicKeyText,
         };
 
         // The installed package, then a changed bundle with the attribute data moved from
@@ -86,6 +89,7 @@ internal sealed class LaunchSite : IAsyncDisposable
     {
         await mUpdateServer.DisposeAsync();
         await mGameServer.DisposeAsync();
+        mGameServerKey.Dispose();
     }
 
     private static string GameFolder(params string[] parts) => Path.Combine([RepoPaths.Root, "game", .. parts]);

@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using System.Security.Cryptography;
 using Engine;
 using GameServer;
+using Proto;
 
 /// <summary>
 /// The game's login from a built package against the real game server, hosted in-process on an
@@ -15,9 +17,13 @@ public sealed class GameLoginTests : GameFixture
     private const string GaveUp = "Game: giving up reconnecting after 3 attempts";
     private const string ReconnectBox = "Game: reconnect box shown";
 
+    /// <summary>The package trusts this case's own server.</summary>
+    private const string TrustThisServer = "this case's server";
+
     private static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(20);
 
     private readonly AccountStore mAccounts = AccountStore.InMemory(iterations: 1000);
+    private readonly ECDsa mIdentityKey = ServerIdentityKey.InMemory();
     private readonly List<string> mServerLog = new();
     private readonly string? mSavedAccount = Environment.GetEnvironmentVariable("CLIENT_ACCOUNT");
     private readonly string? mSavedPassword = Environment.GetEnvironmentVariable("CLIENT_PASSWORD");
@@ -37,6 +43,7 @@ public sealed class GameLoginTests : GameFixture
         Environment.SetEnvironmentVariable("CLIENT_ACCOUNT", mSavedAccount);
         Environment.SetEnvironmentVariable("CLIENT_PASSWORD", mSavedPassword);
         mLog.Dispose();
+        mIdentityKey.Dispose();
     }
 
     [Theory]
@@ -111,6 +118,41 @@ public sealed class GameLoginTests : GameFixture
             new[] { "Game: reconnect attempt 1 of 3 in 1 s", "Game: reconnect attempt 2 of 3 in 2 s", "Game: reconnect attempt 3 of 3 in 4 s" },
             mLog.Messages(LogSeverity.Warning).Where(m => m.StartsWith(ReconnectAttempt, StringComparison.Ordinal)));
         Assert.Equal(0, Logged("Game: logged in as"));
+        Assert.True(Application.QuitRequested);
+        Assert.Equal(1, Application.ExitCode);
+    }
+
+    [Fact]
+    public void A_server_that_signs_with_another_key_is_refused_on_every_attempt_and_never_gets_the_password()
+    {
+        Application.IsHeadless = true;
+        using var other = ServerIdentityKey.InMemory();
+        Launch(Account, Password, trustedKey: ServerHandshake.PublicKeyText(other));
+
+        StepUntil(() => Logged(GaveUp) == 1, "the policy to give up");
+        Assert.Equal(4, Logged("Login: the game server's key exchange is refused, the signature is not the trusted game server key's; not logging in"));
+        Assert.Equal(4, Logged(SessionError + "ECSET_Error"));
+        Assert.Equal(0, Logged("Game: logged in as"));
+        Assert.True(Application.QuitRequested);
+        Assert.Equal(1, Application.ExitCode);
+        lock (mServerLog)
+        {
+            Assert.DoesNotContain(mServerLog, l => l.Contains("login", StringComparison.Ordinal) || l.Contains("unknown message", StringComparison.Ordinal));
+        }
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("not a key")]
+    public void Without_a_usable_server_key_in_the_config_the_game_does_not_connect_and_a_headless_run_fails(string? trustedKey)
+    {
+        Application.IsHeadless = true;
+        Launch(Account, Password, trustedKey: trustedKey);
+        Host.StepFrames(30);
+
+        Assert.Equal(1, Logged("Game: \"GameServerPublicKey\" in the package's config is not a usable key ("));
+        Assert.Equal((int)ECSStatus.ECSS_None, ClientSession.Instance.GetStatus());
+        Assert.Equal(0, mServer.ConnectionCount);
         Assert.True(Application.QuitRequested);
         Assert.Equal(1, Application.ExitCode);
     }
@@ -203,31 +245,41 @@ public sealed class GameLoginTests : GameFixture
 
     private GameServerHost StartServer(int port)
     {
-        var server = new GameServerHost(new GameServerOptions { Port = port, Log = line => { lock (mServerLog) { mServerLog.Add(line); } } }, mAccounts);
+        var server = new GameServerHost(new GameServerOptions { Port = port, IdentityKey = mIdentityKey, Log = line => { lock (mServerLog) { mServerLog.Add(line); } } }, mAccounts);
         server.Start();
         return server;
     }
 
     private void StopServer() => Assert.True(mServer.DisposeAsync().AsTask().Wait(WaitLimit), "the server did not stop");
 
-    private Dictionary<string, string> ServerConfig() =>
-        new() { ["GameServerHost"] = "127.0.0.1", ["GameServerPort"] = mServer.Port.ToString() };
+    /// <param name="trustedKey">The game server key the package trusts, or null for none.</param>
+    private Dictionary<string, string> ServerConfig(string? trustedKey)
+    {
+        var config = new Dictionary<string, string> { [GameLogin.HostKey] = "127.0.0.1", [GameLogin.PortKey] = mServer.Port.ToString() };
+        if (trustedKey is not null)
+        {
+            config[GameLogin.PublicKeyKey] = trustedKey;
+        }
+
+        return config;
+    }
 
     /// <summary>
     /// Boots the client pointed at this case's server up to "LoginState": on the sample package,
     /// or on one with only the modules and the attribute data (no window templates).
     /// </summary>
-    private void Launch(string? account, string? password, bool samplePackage = true)
+    private void Launch(string? account, string? password, bool samplePackage = true, string? trustedKey = TrustThisServer)
     {
         Environment.SetEnvironmentVariable("CLIENT_ACCOUNT", account);
         Environment.SetEnvironmentVariable("CLIENT_PASSWORD", password);
+        var config = ServerConfig(trustedKey == TrustThisServer ? mServer.PublicKeyText : trustedKey);
         if (samplePackage)
         {
-            TestPackage.BuildSample(AssetsDir, ServerConfig());
+            TestPackage.BuildSample(AssetsDir, config);
         }
         else
         {
-            TestPackage.Build(AssetsDir, TestPackage.BinDir, TestPackage.BinDir, ServerConfig());
+            TestPackage.Build(AssetsDir, TestPackage.BinDir, TestPackage.BinDir, config);
         }
 
         BootWithRootScene();

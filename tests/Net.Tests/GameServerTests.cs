@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Engine;
 using GameServer;
 using Proto;
@@ -11,6 +12,7 @@ public sealed class GameServerTests : SessionTestBase
     private const string Password = "correct horse battery staple";
 
     private readonly List<string> mServerLog = new();
+    private readonly ECDsa mIdentityKey = ServerIdentityKey.InMemory();
     private readonly GameServerHost mServer;
 
     public GameServerTests()
@@ -18,7 +20,7 @@ public sealed class GameServerTests : SessionTestBase
         var accounts = AccountStore.InMemory(iterations: 1000);
         accounts.SetPassword(Account, Password);
         accounts.SetPassword("other", "another password");
-        mServer = new GameServerHost(new GameServerOptions { Port = 0, Log = line => { lock (mServerLog) { mServerLog.Add(line); } } }, accounts);
+        mServer = new GameServerHost(new GameServerOptions { Port = 0, IdentityKey = mIdentityKey, Log = line => { lock (mServerLog) { mServerLog.Add(line); } } }, accounts);
         mServer.Start();
         BaseSetting.ServerIP = "127.0.0.1";
         BaseSetting.ServerPort = mServer.Port;
@@ -28,6 +30,7 @@ public sealed class GameServerTests : SessionTestBase
     {
         base.Dispose();
         mServer.DisposeAsync().AsTask().Wait(WaitLimit);
+        mIdentityKey.Dispose();
     }
 
     [Fact]
@@ -68,10 +71,38 @@ public sealed class GameServerTests : SessionTestBase
         Assert.Equal(LoginCode.LoginBadCredentials, client.LoginResults[0].Code);
     }
 
+    [Theory]
+    [InlineData(SignatureFault.None, true, "the signature is not the trusted game server key's")]
+    [InlineData(SignatureFault.Tampered, false, "the signature is not the trusted game server key's")]
+    [InlineData(SignatureFault.Missing, false, "the reply carries no signature")]
+    public async Task A_key_exchange_the_trusted_key_did_not_sign_ends_the_session_before_any_login(SignatureFault fault, bool otherKey, string why)
+    {
+        mServer.Faults.Signature = fault;
+        using var other = ServerIdentityKey.InMemory();
+        var client = new TestGameClient(Session, otherKey ? ServerHandshake.PublicKeyText(other) : mServer.PublicKeyText);
+        client.LoginOnceEncrypted(Account, Password);
+        Session.Connect();
+        FramesUntil(() => client.Errors.Count > 0, "the refusal");
+        Assert.True(await mServer.WaitForConnectionsAsync(0, WaitLimit));
+        Frame();
+
+        Assert.Equal((int)ECSErrorType.ECSET_Error, Assert.Single(client.Errors).Type);
+        Assert.False(client.Encrypted);
+        Assert.Equal(0, client.LoginsSent);
+        Assert.Contains("Login: the game server's key exchange is refused, " + why + "; not logging in", Log.Messages(LogSeverity.Error));
+
+        // The client hung up right after the reply: nothing it could have sent reached the server.
+        lock (mServerLog)
+        {
+            var afterReply = mServerLog.SkipWhile(l => !l.EndsWith("key exchange done", StringComparison.Ordinal)).Skip(1);
+            Assert.Contains(" closed: ", Assert.Single(afterReply));
+        }
+    }
+
     [Fact]
     public void A_login_before_the_key_exchange_is_refused_unchecked()
     {
-        var client = new TestGameClient(Session);
+        var client = new TestGameClient(Session, mServer.PublicKeyText);
         Session.ConnectOKCallback = null;
         Session.Connect();
         FramesUntil(() => Session.GetStatus() == (int)ECSStatus.ECSS_Login, "the connection");
@@ -184,7 +215,7 @@ public sealed class GameServerTests : SessionTestBase
 
     private TestGameClient ConnectAndExchangeKeys(ClientSession session)
     {
-        var client = new TestGameClient(session);
+        var client = new TestGameClient(session, mServer.PublicKeyText);
         session.Connect();
         FramesUntil(() => { if (session != Session) { session.Update(); } return client.Encrypted; }, "the key exchange");
         return client;

@@ -7,10 +7,10 @@ public sealed class TestGameClient
 {
     private readonly SessionLogin mLogin;
 
-    public TestGameClient(ClientSession session)
+    public TestGameClient(ClientSession session, string trustedServerKey)
     {
         Session = session;
-        mLogin = new SessionLogin(session) { LoginResultReceived = result => LoginResults.Add(result.Clone()) };
+        mLogin = new SessionLogin(session, trustedServerKey) { LoginResultReceived = result => LoginResults.Add(result.Clone()) };
         session.ErrorCallback = (type, value) => Errors.Add((type, value));
         session.Register((ushort)MsgId.S2CProfile, body => Profile = MsgParser<Profile>.ParseFrom(body).Clone());
         session.Register((ushort)MsgId.S2CInventory, body => Inventory = MsgParser<Inventory>.ParseFrom(body).Clone());
@@ -31,5 +31,15 @@ public sealed class TestGameClient
 
     public List<ChatBroadcast> Chat { get; } = new();
 
-    public void Login(string account, string password) => mLogin.Login(account, password);
+    /// <summary>How many logins went out.</summary>
+    public int LoginsSent { get; private set; }
+
+    public void Login(string account, string password)
+    {
+        LoginsSent++;
+        mLogin.Login(account, password);
+    }
+
+    /// <summary>Sends this login as soon as the keys are installed, as the game does.</summary>
+    public void LoginOnceEncrypted(string account, string password) => mLogin.KeyExchanged = () => Login(account, password);
 }

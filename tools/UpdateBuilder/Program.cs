@@ -52,7 +52,8 @@ for (int i = 0; i < args.Length; i++)
 
 try
 {
-    using var key = SigningKey.LoadOrCreate(keyPath, Console.Out);
+    // Notes go to the error stream, so that --public-key prints the key alone even on first use.
+    using var key = SigningKey.LoadOrCreate(keyPath, Console.Error);
     if (printPublicKey)
     {
         Console.WriteLine(ListSigner.PublicKeyText(key));

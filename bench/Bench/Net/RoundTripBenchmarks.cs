@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
-using Google.Protobuf;
 using GameServer;
 using Proto;
 
@@ -31,9 +30,9 @@ public class RoundTripBenchmarks
     {
         var accounts = AccountStore.InMemory(iterations: 1000);
         accounts.SetPassword("bench", "bench password");
-        mServer = new GameServerHost(new GameServerOptions { Log = _ => { } }, accounts);
+        mServer = new GameServerHost(new GameServerOptions { IdentityKey = ServerIdentityKey.InMemory(), Log = _ => { } }, accounts);
         mServer.Start();
-        mSession = ConnectedSession(mServer.Port);
+        mSession = ConnectedSession(mServer);
         // The session's own heartbeat handler takes the reply; the catch-all sees it afterwards.
         mSession.HandleMsgCallback = msg => mReplied |= msg.MsgID == (ushort)MsgId.S2CHeartbeat;
 
@@ -98,27 +97,19 @@ public class RoundTripBenchmarks
         }
     }
 
-    /// <summary>Connects, exchanges keys and logs in, as the sample game does, pumping the session by hand.</summary>
-    internal static ClientSession ConnectedSession(int port)
+    /// <summary>Connects, exchanges keys, checks the server's signature and logs in, as the sample game does, pumping the session by hand.</summary>
+    internal static ClientSession ConnectedSession(GameServerHost server)
     {
         BaseSetting.ServerIP = "127.0.0.1";
-        BaseSetting.ServerPort = port;
+        BaseSetting.ServerPort = server.Port;
         var session = new ClientSession();
-        session.Init((ushort)MsgId.C2SHeartbeat, (ushort)MsgId.S2CHeartbeat);
-        SessionKeyAgreement? agreement = null;
         bool loggedIn = false;
-        session.ConnectOKCallback = () =>
+        SessionLogin? login = null;
+        login = new SessionLogin(session, server.PublicKeyText)
         {
-            agreement = new SessionKeyAgreement();
-            session.Send((ushort)MsgId.C2SKeyExchange, new KeyExchangeRequest { ClientPublicKey = ByteString.CopyFrom(agreement.PublicKey) });
+            KeyExchanged = () => login!.Login("bench", "bench password"),
+            LoginResultReceived = result => loggedIn = result.Code == LoginCode.LoginOk,
         };
-        session.Register((ushort)MsgId.S2CKeyExchange, body =>
-        {
-            var reply = MsgParser<KeyExchangeReply>.ParseFrom(body);
-            session.SetCryptoKey(agreement!.DeriveSessionKey(reply.ServerPublicKey.ToByteArray(), weAreClient: true));
-            session.Send((ushort)MsgId.C2SLogin, new LoginRequest { Account = "bench", Password = "bench password" });
-        });
-        session.Register((ushort)MsgId.S2CLoginResult, body => loggedIn = MsgParser<LoginResult>.ParseFrom(body).Code == LoginCode.LoginOk);
         session.Connect();
         var deadline = DateTime.UtcNow + Limit;
         while (!loggedIn)

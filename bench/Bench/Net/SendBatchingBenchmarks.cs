@@ -26,9 +26,9 @@ public class SendBatchingBenchmarks
     {
         var accounts = AccountStore.InMemory(iterations: 1000);
         accounts.SetPassword("bench", "bench password");
-        mServer = new GameServerHost(new GameServerOptions { Log = _ => { } }, accounts);
+        mServer = new GameServerHost(new GameServerOptions { IdentityKey = ServerIdentityKey.InMemory(), Log = _ => { } }, accounts);
         mServer.Start();
-        mSession = RoundTripBenchmarks.ConnectedSession(mServer.Port);
+        mSession = RoundTripBenchmarks.ConnectedSession(mServer);
         mWritesBefore = mSession.Transport!.SocketWrites;
     }
 

@@ -1,10 +1,12 @@
+using System.Security.Cryptography;
 using Engine;
 using Proto;
 
 /// <summary>
-/// The game's connection to its server: the address from the package's configuration, the login
-/// with the development account from the environment, the first requests once logged in, and the
-/// reconnect offer after an error. Everything runs from the session's callbacks on the main thread.
+/// The game's connection to its server: the address and the server's public key from the
+/// package's configuration, the login with the development account from the environment, the
+/// first requests once logged in, and the reconnect offer after an error. Everything runs from
+/// the session's callbacks on the main thread.
 /// </summary>
 public sealed class GameLogin : IDisposable
 {
@@ -15,6 +17,9 @@ public sealed class GameLogin : IDisposable
     public const string HostKey = "GameServerHost";
 
     public const string PortKey = "GameServerPort";
+
+    /// <summary>The game server's public key, which must sign its key exchange before the password goes out.</summary>
+    public const string PublicKeyKey = "GameServerPublicKey";
 
     public const string DefaultHost = "127.0.0.1";
 
@@ -73,14 +78,23 @@ public sealed class GameLogin : IDisposable
             return;
         }
 
-        mAccount = account;
         if (mLogin is null)
         {
-            mLogin = new SessionLogin(session) { KeyExchanged = SendLogin, LoginResultReceived = OnLoginResult };
+            try
+            {
+                mLogin = new SessionLogin(session, ConfigMgr.Instance.GetStringValue(PublicKeyKey, string.Empty)) { KeyExchanged = SendLogin, LoginResultReceived = OnLoginResult };
+            }
+            catch (CryptographicException ex)
+            {
+                RefuseUnprovableServer(ex.Message);
+                return;
+            }
+
             session.Register((ushort)MsgId.S2CProfile, OnProfile);
             session.Register((ushort)MsgId.S2CInventory, OnInventory);
         }
 
+        mAccount = account;
         session.ErrorCallback = OnSessionError;
         session.HandleMsgCallback = OnMessage;
         BaseSetting.ServerIP = ConfigMgr.Instance.GetStringValue(HostKey, DefaultHost);
@@ -118,6 +132,17 @@ public sealed class GameLogin : IDisposable
 
         EngineLog.Error("Game: \"" + PortKey + "\" " + port + " is not a port; using " + DefaultPort);
         return DefaultPort;
+    }
+
+    /// <summary>Without the server's key nothing could tell it from a man in the middle: no connection, and a headless run ends as a failure.</summary>
+    private static void RefuseUnprovableServer(string why)
+    {
+        EngineLog.Error("Game: \"" + PublicKeyKey + "\" in the package's config is not a usable key (" + why + "); not connecting to the game server");
+        if (Application.IsHeadless)
+        {
+            Application.ExitCode = 1;
+            Application.Quit();
+        }
     }
 
     private void SendLogin() => mLogin?.Login(mAccount, Environment.GetEnvironmentVariable(PasswordVariable) ?? string.Empty);

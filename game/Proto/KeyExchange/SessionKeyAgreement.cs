@@ -13,11 +13,6 @@ public sealed class SessionKeyAgreement : IDisposable
     /// <summary>Bytes of key material the client session takes.</summary>
     public const int SessionKeyLength = 32;
 
-    /// <summary>A DER SubjectPublicKeyInfo of a P-256 key is 91 bytes; anything far longer is not one.</summary>
-    private const int MaxPublicKeyLength = 256;
-
-    private const string NistP256Oid = "1.2.840.10045.3.1.7";
-
     private static readonly byte[] sm_info = Encoding.ASCII.GetBytes("game session keys v1");
 
     private readonly ECDiffieHellman mKey;
@@ -37,7 +32,7 @@ public sealed class SessionKeyAgreement : IDisposable
     /// </summary>
     public byte[] DeriveSessionKey(byte[] peerPublicKey, bool weAreClient)
     {
-        using var peer = ImportPeerKey(peerPublicKey);
+        using var peer = P256PublicKey.Import(peerPublicKey, ECDiffieHellman.Create(), "The peer's");
         byte[] secret = mKey.DeriveRawSecretAgreement(peer.PublicKey);
         try
         {
@@ -76,31 +71,5 @@ public sealed class SessionKeyAgreement : IDisposable
         Array.Copy(sessionKey, start, key, 0, 8);
         Array.Copy(sessionKey, start + 16, key, 8, 8);
         return key;
-    }
-
-    private static ECDiffieHellman ImportPeerKey(byte[] peerPublicKey)
-    {
-        if (peerPublicKey is null || peerPublicKey.Length == 0 || peerPublicKey.Length > MaxPublicKeyLength)
-        {
-            throw new CryptographicException("The peer's public key is missing or too long.");
-        }
-
-        var peer = ECDiffieHellman.Create();
-        try
-        {
-            peer.ImportSubjectPublicKeyInfo(peerPublicKey, out int read);
-            var curve = peer.ExportParameters(false).Curve;
-            if (read != peerPublicKey.Length || curve.Oid?.Value != NistP256Oid)
-            {
-                throw new CryptographicException("The peer's public key is not a P-256 key.");
-            }
-
-            return peer;
-        }
-        catch
-        {
-            peer.Dispose();
-            throw;
-        }
     }
 }

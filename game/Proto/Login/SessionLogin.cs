@@ -7,18 +7,24 @@ namespace Proto;
 /// <summary>
 /// The sample game's login over a client session: as soon as the connection is up, a key
 /// exchange whose result becomes the session's cipher keys, then the login request and its
-/// result. The game and the tests drive the session through this one sequence. Main thread only.
+/// result. The server's reply must be signed by the trusted game server key, or the session ends
+/// before any key is installed or a login can go out. The game and the tests drive the session
+/// through this one sequence. Main thread only.
 /// </summary>
 public sealed class SessionLogin : IDisposable
 {
     private readonly ClientSession mSession;
+    private readonly ECDsa mTrustedServerKey;
     private readonly Action mStartKeyExchange;
     private SessionKeyAgreement? mAgreement;
     private bool mDisposed;
 
     /// <summary>Initialises <paramref name="session"/> with the heartbeat ids and takes over its connect callback.</summary>
-    public SessionLogin(ClientSession session)
+    /// <param name="trustedServerKey">The game server's public key in <see cref="ServerHandshake.PublicKeyText"/>'s form;
+    /// <see cref="CryptographicException"/> when it is not one.</param>
+    public SessionLogin(ClientSession session, string trustedServerKey)
     {
+        mTrustedServerKey = ServerHandshake.ImportPublicKey(trustedServerKey);
         mSession = session;
         mStartKeyExchange = StartKeyExchange;
         session.Init((ushort)MsgId.C2SHeartbeat, (ushort)MsgId.S2CHeartbeat);
@@ -58,6 +64,7 @@ public sealed class SessionLogin : IDisposable
         mSession.Unregister((ushort)MsgId.S2CLoginResult);
         mAgreement?.Dispose();
         mAgreement = null;
+        mTrustedServerKey.Dispose();
     }
 
     private void StartKeyExchange()
@@ -82,13 +89,21 @@ public sealed class SessionLogin : IDisposable
         byte[] sessionKey;
         try
         {
-            sessionKey = agreement.DeriveSessionKey(MsgParser<KeyExchangeReply>.ParseFrom(body).ServerPublicKey.ToByteArray(), weAreClient: true);
+            var reply = MsgParser<KeyExchangeReply>.ParseFrom(body);
+            byte[] serverPublicKey = reply.ServerPublicKey.ToByteArray();
+            string? refused = ServerHandshake.Verify(mTrustedServerKey, agreement.PublicKey, serverPublicKey, reply.Signature.Span);
+            if (refused is not null)
+            {
+                // Anyone on the path could have answered: no keys from this exchange, and so no login.
+                EndSession("Login: the game server's key exchange is refused, " + refused + "; not logging in");
+                return;
+            }
+
+            sessionKey = agreement.DeriveSessionKey(serverPublicKey, weAreClient: true);
         }
         catch (Exception ex) when (ex is CryptographicException or InvalidProtocolBufferException)
         {
-            // Without keys the login cannot go out: end the session now rather than wait for its time-out.
-            EngineLog.Error("Login: the server's key exchange reply is unusable: " + ex.Message);
-            mSession.HandleError((int)ECSErrorType.ECSET_Error, mSession.GetStatus());
+            EndSession("Login: the server's key exchange reply is unusable: " + ex.Message);
             return;
         }
         finally
@@ -100,6 +115,13 @@ public sealed class SessionLogin : IDisposable
         CryptographicOperations.ZeroMemory(sessionKey);
         Encrypted = true;
         KeyExchanged?.Invoke();
+    }
+
+    /// <summary>Without keys the login cannot go out: the session ends now rather than at its time-out.</summary>
+    private void EndSession(string why)
+    {
+        EngineLog.Error(why);
+        mSession.HandleError((int)ECSErrorType.ECSET_Error, mSession.GetStatus());
     }
 
     private void OnLoginResult(ReadOnlySpan<byte> body) => LoginResultReceived?.Invoke(MsgParser<LoginResult>.ParseFrom(body));

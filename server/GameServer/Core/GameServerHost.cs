@@ -14,6 +14,7 @@ public sealed class GameServerHost : IAsyncDisposable
     private readonly GameServerOptions mOptions;
     private readonly ConcurrentDictionary<int, ServerConnection> mConnections = new();
     private readonly CancellationTokenSource mStop = new();
+    private readonly object mSignLock = new();
     private Socket? mListener;
     private Task? mAcceptLoop;
     private int mNextConnectionId;
@@ -32,6 +33,9 @@ public sealed class GameServerHost : IAsyncDisposable
     public int Port { get; private set; }
 
     public int ConnectionCount => mConnections.Count;
+
+    /// <summary>The public half of the identity key, as clients are configured to trust it.</summary>
+    public string PublicKeyText => ServerHandshake.PublicKeyText(mOptions.IdentityKey);
 
     internal GameServerOptions Options => mOptions;
 
@@ -107,6 +111,31 @@ public sealed class GameServerHost : IAsyncDisposable
                 connection.Send((ushort)MsgId.S2CChatBroadcast, message);
             }
         }
+    }
+
+    /// <summary>The identity key's signature over one key exchange, spoilt as <see cref="ServerFaults.Signature"/> asks.</summary>
+    internal byte[] SignKeyExchange(byte[] clientPublicKey, byte[] serverPublicKey)
+    {
+        var fault = Faults.Signature;
+        if (fault == SignatureFault.Missing)
+        {
+            return [];
+        }
+
+        byte[] signature;
+
+        // Connections run on threads of their own; one key object is not promised to sign for several at once.
+        lock (mSignLock)
+        {
+            signature = ServerHandshake.Sign(mOptions.IdentityKey, clientPublicKey, serverPublicKey);
+        }
+
+        if (fault == SignatureFault.Tampered)
+        {
+            signature[^1] ^= 1;
+        }
+
+        return signature;
     }
 
     private async Task AcceptLoopAsync()

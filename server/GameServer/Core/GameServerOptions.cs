@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+
 namespace GameServer;
 
 public sealed class GameServerOptions
@@ -6,6 +8,12 @@ public sealed class GameServerOptions
 
     /// <summary>0 takes any free port; <see cref="GameServerHost.Port"/> tells which.</summary>
     public int Port { get; set; }
+
+    /// <summary>
+    /// The server's long-term key (see <see cref="ServerIdentityKey"/>), which signs each key
+    /// exchange; the caller keeps it alive for the server's lifetime and disposes it.
+    /// </summary>
+    public required ECDsa IdentityKey { get; set; }
 
     /// <summary>Where request lines go; never given keys, passwords or message texts.</summary>
     public Action<string> Log { get; set; } = Console.WriteLine;

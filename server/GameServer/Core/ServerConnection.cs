@@ -268,10 +268,11 @@ internal sealed class ServerConnection
         }
 
         using var agreement = new SessionKeyAgreement();
+        byte[] clientPublicKey = request.ClientPublicKey.ToByteArray();
         byte[] sessionKey;
         try
         {
-            sessionKey = agreement.DeriveSessionKey(request.ClientPublicKey.ToByteArray(), weAreClient: false);
+            sessionKey = agreement.DeriveSessionKey(clientPublicKey, weAreClient: false);
         }
         catch (CryptographicException)
         {
@@ -279,8 +280,10 @@ internal sealed class ServerConnection
             return false;
         }
 
-        // The reply goes out plain: the client can only decrypt once it has this key.
-        Send((ushort)MsgId.S2CKeyExchange, new KeyExchangeReply { ServerPublicKey = ByteString.CopyFrom(agreement.PublicKey) }, plain: true);
+        // The reply goes out plain: the client can only decrypt once it has this key. The signature
+        // binds the client's key too, so a reply recorded for one client is no use to another.
+        byte[] signature = mServer.SignKeyExchange(clientPublicKey, agreement.PublicKey);
+        Send((ushort)MsgId.S2CKeyExchange, new KeyExchangeReply { ServerPublicKey = ByteString.CopyFrom(agreement.PublicKey), Signature = ByteString.CopyFrom(signature) }, plain: true);
         lock (mSendLock)
         {
             mSendCipher = new RC4(SessionKeyAgreement.ServerToClientKey(sessionKey));

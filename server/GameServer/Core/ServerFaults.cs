@@ -5,6 +5,7 @@ public sealed class ServerFaults
 {
     private volatile bool mAnswerHeartbeats = true;
     private int mReplyDelayMilliseconds;
+    private volatile SignatureFault mSignature;
 
     public bool AnswerHeartbeats
     {
@@ -17,5 +18,12 @@ public sealed class ServerFaults
     {
         get => Volatile.Read(ref mReplyDelayMilliseconds);
         set => Volatile.Write(ref mReplyDelayMilliseconds, Math.Max(0, value));
+    }
+
+    /// <summary>What becomes of the signature in each key exchange reply.</summary>
+    public SignatureFault Signature
+    {
+        get => mSignature;
+        set => mSignature = value;
     }
 }

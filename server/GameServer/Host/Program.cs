@@ -1,14 +1,36 @@
 using System.Runtime.InteropServices;
+using System.Security.Cryptography;
 using GameServer;
+using Proto;
 
 // The local game server. The development account's password comes from the environment variable
 // named by --dev-password-env (default GAME_SERVER_DEV_PASSWORD) or from --dev-password; it is
-// hashed into the accounts file and never printed.
+// hashed into the accounts file and never printed. The identity key that signs each key exchange
+// is read from --identity-key (made there on first use); only its public half is ever printed.
 var settings = ServerCommandLine.Parse(args);
 if (settings is null)
 {
     Console.Error.WriteLine(ServerCommandLine.Usage);
     return 2;
+}
+
+ECDsa identityKey;
+try
+{
+    // Notes go to the error stream, so that --public-key prints the key alone.
+    identityKey = ServerIdentityKey.LoadOrCreate(settings.IdentityKeyPath, Console.Error);
+}
+catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine("GameServer: the identity key is unusable: " + ex.Message);
+    return 1;
+}
+
+using var identity = identityKey;
+if (settings.PrintPublicKey)
+{
+    Console.WriteLine(ServerHandshake.PublicKeyText(identity));
+    return 0;
 }
 
 var accounts = AccountStore.Open(settings.AccountsPath);
@@ -22,7 +44,8 @@ else if (!accounts.Contains(settings.DevAccount))
     Console.WriteLine($"accounts: no password given for account {settings.DevAccount}; it cannot log in");
 }
 
-var options = new GameServerOptions { Host = settings.Host, Port = settings.Port };
+var options = new GameServerOptions { Host = settings.Host, Port = settings.Port, IdentityKey = identity };
+Console.WriteLine($"identity key: {settings.IdentityKeyPath}");
 await using var server = new GameServerHost(options, accounts);
 server.Faults.AnswerHeartbeats = !settings.NoHeartbeat;
 server.Faults.ReplyDelayMilliseconds = settings.ReplyDelayMilliseconds;

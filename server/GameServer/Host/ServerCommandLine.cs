@@ -6,7 +6,8 @@ internal sealed class ServerCommandLine
     public const string Usage =
         "usage: GameServer [--host 127.0.0.1] [--port 7100] [--accounts accounts.json] [--dev-account dev]\n" +
         "                  [--dev-password-env GAME_SERVER_DEV_PASSWORD | --dev-password TEXT]\n" +
-        "                  [--no-heartbeat] [--reply-delay-ms N]";
+        "                  [--identity-key FILE] [--no-heartbeat] [--reply-delay-ms N]\n" +
+        "       GameServer --public-key [--identity-key FILE]   prints the public key clients trust (\"GameServerPublicKey\")";
 
     public string Host { get; private set; } = "127.0.0.1";
 
@@ -17,6 +18,12 @@ internal sealed class ServerCommandLine
     public string DevAccount { get; private set; } = "dev";
 
     public string? DevPassword { get; private set; }
+
+    /// <summary>The identity key's PEM file, made on first use.</summary>
+    public string IdentityKeyPath { get; private set; } = ServerIdentityKey.DefaultPath;
+
+    /// <summary>Print the identity key's public half and stop.</summary>
+    public bool PrintPublicKey { get; private set; }
 
     public bool NoHeartbeat { get; private set; }
 
@@ -50,6 +57,12 @@ internal sealed class ServerCommandLine
                 case "--dev-password":
                     password = Next();
                     break;
+                case "--identity-key":
+                    line.IdentityKeyPath = Next() ?? string.Empty;
+                    break;
+                case "--public-key":
+                    line.PrintPublicKey = true;
+                    break;
                 case "--no-heartbeat":
                     line.NoHeartbeat = true;
                     break;
@@ -62,7 +75,7 @@ internal sealed class ServerCommandLine
         }
 
         line.DevPassword = password ?? NullIfEmpty(Environment.GetEnvironmentVariable(passwordVariable));
-        bool valid = line.Host.Length > 0 && line.AccountsPath.Length > 0 && AccountStore.IsValidAccount(line.DevAccount);
+        bool valid = line.Host.Length > 0 && line.AccountsPath.Length > 0 && line.IdentityKeyPath.Length > 0 && AccountStore.IsValidAccount(line.DevAccount);
         return valid ? line : null;
     }
 
