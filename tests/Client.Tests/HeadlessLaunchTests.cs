@@ -13,14 +13,20 @@ public sealed class HeadlessLaunchTests
         "Launch: launch screen opened, checking for updates",
     };
 
+    private const string Downloading = "Launch: downloading 2 patches, ";
+    private const string AttributePatchMerged = "MergePatchFile success, fileName = 1_2.patch";
+
     // What a whole launch with patches says, in this order: the update check finds them, fetches
-    // and installs them, the game code loads and the game logs in and opens its first window.
+    // and installs them, the game code loads, merges the attribute patch the update brought (its
+    // new table is there), logs in and opens its first window.
     private static readonly string[] UpdatedLaunch =
     {
-        "Launch: downloading 2 patches, ",
+        Downloading,
         "Launch: update check finished, version " + LaunchSite.LatestVersion,
         "Launch: LaunchState entered",
         "Launch: the per-frame pump runs",
+        AttributePatchMerged,
+        "Game: attribute table AchievementInfo, 80 records",
         "Game: ready",
         "Game: LoginState entered, version " + LaunchSite.LatestVersion,
         "Game: first window open",
@@ -60,7 +66,8 @@ public sealed class HeadlessLaunchTests
 
         var second = ClientProcess.Run(arguments, withDisplay: false, environment: site.ClientEnvironment);
         Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}\n{second.Output}\n{second.Errors}");
-        Assert.Equal(UpdatedLaunch[1..], LinesStartingWith(second.Output, UpdatedLaunch));
+        // Nothing to fetch, and the attribute patch is not merged twice.
+        Assert.Equal(UpdatedLaunch.Except([Downloading, AttributePatchMerged]), LinesStartingWith(second.Output, UpdatedLaunch));
         Assert.Equal(string.Empty, second.Errors);
         Assert.Equal(2, site.ArchiveRequests);
     }

@@ -72,7 +72,7 @@ public sealed class PatchFuzzTests : IDisposable
         int count = random.Next(1, 12);
         for (int op = 0; op < count; op++)
         {
-            string name = sm_names[random.Next(sm_names.Length)];
+            string name = TableNameIn(model, sm_names[random.Next(sm_names.Length)]);
             switch (random.Next(5))
             {
                 case 0:
@@ -124,6 +124,15 @@ public sealed class PatchFuzzTests : IDisposable
         expected = reserved ? null : model;
         return patch.ToBytes();
     }
+
+    /// <summary>
+    /// The name the database will use: an existing table whose name differs only in ASCII letter
+    /// case is the same table (damaged patches create such names), and it keeps its first spelling.
+    /// </summary>
+    private static string TableNameIn(Tables model, string name) =>
+        model.Keys.FirstOrDefault(existing => existing.Length == name.Length && existing.Zip(name).All(pair => FoldAscii(pair.First) == FoldAscii(pair.Second))) ?? name;
+
+    private static char FoldAscii(char c) => c is >= 'A' and <= 'Z' ? (char)(c + ('a' - 'A')) : c;
 
     private static byte[] Damage(Random random, byte[] patch)
     {

@@ -221,6 +221,18 @@ public sealed class PatchParserTests : IDisposable
         Assert.Contains(mFixture.Errors, line => line.StartsWith("sqlite3_exec, error = table \"CardInfo\" already exists", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void TableNamesThatDifferOnlyInLetterCaseAreOneTable()
+    {
+        // Found by a long fuzz run: the database matches table names without regard to ASCII
+        // letter case, so creating "CARDINFO" finds "CardInfo", and its records land there.
+        var result = Apply(new PatchWriter().Create("CARDINFO").Put(3, [3]).Select("cardinfo").Put(4, [4]).ToBytes());
+
+        Assert.True(result.Applied);
+        Assert.Equal([1, 2, 3, 4], result.After["CardInfo"].Keys);
+        Assert.False(result.After.ContainsKey("CARDINFO"));
+    }
+
     private static byte[] Named(byte opcode, string name) => [opcode, .. Encoding.ASCII.GetBytes(name), 0];
 
     private static byte[] Put(int id, int size, byte[] blob)
