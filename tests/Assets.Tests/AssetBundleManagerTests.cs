@@ -102,6 +102,67 @@ public sealed class AssetBundleManagerTests : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static SceneObject InstantiateAndForget() => Res.Instantiate(Res.Load<ObjectTemplate>("UI/Panel")!)!;
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Texture2D UploadTexture(string path)
+    {
+        var texture = Res.Load<Texture2D>(path)!;
+        texture.Apply();
+        return texture;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void UploadAndForget(string path, bool destroy)
+    {
+        var texture = UploadTexture(path);
+        if (destroy)
+        {
+            EngineObject.DestroyImmediate(texture);
+        }
+    }
+
+    [Theory]
+    [InlineData("forgotten, freed by the clean-up", false, false)]
+    [InlineData("forgotten, freed at the end of the next frame", false, true)]
+    [InlineData("destroyed, then forgotten: freed once", true, false)]
+    public void ATextureNobodyHoldsGivesBackItsGpuCopy(string what, bool destroy, bool byFrame)
+    {
+        mPackage.WriteDatabase(TempPackage.Database(["data/tex.bundle"], ("ui/tex", [0])));
+        mPackage.WriteBundle("data/tex.bundle", new BundleWriter().Add("ui/tex", AssetKind.Texture, TestPng.Gradient(2, 2, out _)));
+        Manager.Init();
+        var host = new HeadlessHost(new HostOptions { PersistentDataPath = mPackage.Persistent, StreamingAssetsPath = mPackage.Streaming });
+        var backend = new CountingTextureBackend();
+        Texture2D.Backend = backend;
+        try
+        {
+            var held = UploadTexture("ui/tex");
+            Res.UnloadUnusedAssets(1 | 2 | 4);
+            Assert.Equal(0, backend.Released);
+            Assert.True(EngineObject.Alive(held));
+            GC.KeepAlive(held);
+            held = null;
+
+            // Loaded again (the same texture, while it lives), then let go of: with the bundle's
+            // assets kept on unloading, nothing destroys it but its collection.
+            UploadAndForget("ui/tex", destroy);
+            if (byFrame)
+            {
+                Res.UnloadUnusedAssets(1 | 2);
+                host.Step();
+            }
+            else
+            {
+                Res.UnloadUnusedAssets(1 | 2 | 4);
+            }
+
+            Assert.Empty(Manager.mBundlesInst);
+            Assert.True(backend.Released == 1, what);
+        }
+        finally
+        {
+            Texture2D.Backend = null;
+        }
+    }
+
     [Fact]
     public void AMissingBundleFileIsRememberedUntilTheCleanUpDropsIt()
     {
