@@ -235,13 +235,13 @@ public sealed class BundleTests : IDisposable
         var bundle = AssetBundle.LoadFromFile(mPackage.WriteBundle("every.bundle", EveryKind(out var rgba)), TempPackage.Crypt)!;
         var waiter = new SceneObject("waiter").AddComponent<Probe>();
         Texture2D? seen = null;
-        int frames = 0;
 
         waiter.StartRoutine(Wait());
         Assert.True(TempPackage.StepUntil(host, () => seen is not null));
 
+        // (How many frames the read takes is the thread pool's business: on a busy machine it
+        // may be done before the first poll, so the count is not asserted.)
         Assert.Equal(rgba, seen!.Pixels);
-        Assert.True(frames >= 1);
         Assert.Same(seen, bundle.LoadAsset<Texture2D>("ui/tex"));
         Assert.True(bundle.LoadAssetAsync("ui/tex", typeof(Texture2D)).IsDone);
 
@@ -250,7 +250,6 @@ public sealed class BundleTests : IDisposable
             var request = bundle.LoadAssetAsync("ui/tex", typeof(Texture2D));
             while (!request.IsDone)
             {
-                frames++;
                 yield return null;
             }
 
