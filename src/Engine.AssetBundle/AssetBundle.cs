@@ -86,9 +86,13 @@ public sealed class AssetBundle
         }
     }
 
-    /// <summary>Forgets, in every open bundle, the loaded assets that have been collected or destroyed.</summary>
+    /// <summary>
+    /// Forgets, in every open bundle, the loaded assets that have been collected or destroyed,
+    /// and frees the GPU copies of collected textures, whether their bundle is open or not.
+    /// </summary>
     public static void UnloadUnusedAssets()
     {
+        Texture.ReleaseCollected();
         var gone = new List<string>();
         foreach (var bundle in sm_open)
         {

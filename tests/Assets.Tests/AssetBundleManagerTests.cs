@@ -102,6 +102,67 @@ public sealed class AssetBundleManagerTests : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static SceneObject InstantiateAndForget() => Res.Instantiate(Res.Load<ObjectTemplate>("UI/Panel")!)!;
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Texture2D UploadTexture(string path)
+    {
+        var texture = Res.Load<Texture2D>(path)!;
+        texture.Apply();
+        return texture;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void UploadAndForget(string path, bool destroy)
+    {
+        var texture = UploadTexture(path);
+        if (destroy)
+        {
+            EngineObject.DestroyImmediate(texture);
+        }
+    }
+
+    [Theory]
+    [InlineData("forgotten, freed by the clean-up", false, false)]
+    [InlineData("forgotten, freed at the end of the next frame", false, true)]
+    [InlineData("destroyed, then forgotten: freed once", true, false)]
+    public void ATextureNobodyHoldsGivesBackItsGpuCopy(string what, bool destroy, bool byFrame)
+    {
+        mPackage.WriteDatabase(TempPackage.Database(["data/tex.bundle"], ("ui/tex", [0])));
+        mPackage.WriteBundle("data/tex.bundle", new BundleWriter().Add("ui/tex", AssetKind.Texture, TestPng.Gradient(2, 2, out _)));
+        Manager.Init();
+        var host = new HeadlessHost(new HostOptions { PersistentDataPath = mPackage.Persistent, StreamingAssetsPath = mPackage.Streaming });
+        var backend = new CountingTextureBackend();
+        Texture2D.Backend = backend;
+        try
+        {
+            var held = UploadTexture("ui/tex");
+            Res.UnloadUnusedAssets(1 | 2 | 4);
+            Assert.Equal(0, backend.Released);
+            Assert.True(EngineObject.Alive(held));
+            GC.KeepAlive(held);
+            held = null;
+
+            // Loaded again (the same texture, while it lives), then let go of: with the bundle's
+            // assets kept on unloading, nothing destroys it but its collection.
+            UploadAndForget("ui/tex", destroy);
+            if (byFrame)
+            {
+                Res.UnloadUnusedAssets(1 | 2);
+                host.Step();
+            }
+            else
+            {
+                Res.UnloadUnusedAssets(1 | 2 | 4);
+            }
+
+            Assert.Empty(Manager.mBundlesInst);
+            Assert.True(backend.Released == 1, what);
+        }
+        finally
+        {
+            Texture2D.Backend = null;
+        }
+    }
+
     [Fact]
     public void AMissingBundleFileIsRememberedUntilTheCleanUpDropsIt()
     {
@@ -149,28 +210,40 @@ public sealed class AssetBundleManagerTests : IDisposable
         Assert.Equal($"BMData load error, path = {mPackage.Cache}/BMData", mPackage.Log.Messages(LogSeverity.Error)[^1]);
     }
 
+    public static TheoryData<string, Action<AssetBundleDatabase>, string> DamagedDatabases() => new()
+    {
+        { "no bundle list", d => d.BundleDatas = null, "the bundle list, the asset keys or the asset values are missing" },
+        { "keys and values differ in length", d => d.AssetToBundleDataKeys = ["a/z", "a/w"], "2 asset keys but 1 asset values" },
+        { "a null bundle", d => d.BundleDatas![1] = null!, "bundle 1 lacks its entry, its name or its dependency list" },
+        { "a null dependency list", d => d.BundleDatas![0].dependList = null!, "bundle 0 lacks its entry, its name or its dependency list" },
+        { "a dependency out of range", d => d.BundleDatas![1].dependList = [2], "bundle 1 ('data/two.bundle') depends on bundle 2, which does not exist" },
+        { "a negative asset bundle id", d => d.AssetToBundleDataValues![0].dependList = [-1], "asset 0 ('a/z') needs bundle -1, which does not exist" },
+        { "an asset without bundles", d => d.AssetToBundleDataValues![0].dependList = [], "asset 0 ('a/z') lacks its key, its entry, its name or its bundles" },
+        { "a null asset entry", d => d.AssetToBundleDataValues![0] = null!, "asset 0 ('a/z') lacks its key, its entry, its name or its bundles" },
+        { "a null key", d => d.AssetToBundleDataKeys![0] = null!, "asset 0 ('') lacks its key, its entry, its name or its bundles" },
+    };
+
     [Theory]
-    [InlineData("keys and values differ in length")]
-    [InlineData("no bundle list")]
-    public void AnIncompleteDatabaseIsRefused(string fault)
+    [MemberData(nameof(DamagedDatabases))]
+    public void ADamagedDatabaseIsRefusedAndThePreviousOneServes(string fault, Action<AssetBundleDatabase> damage, string reason)
     {
         WriteSample();
-        var database = TempPackage.Database(["data/other.bundle"], ("a/z", [0]));
-        if (fault == "no bundle list")
-        {
-            database.BundleDatas = null;
-        }
-        else
-        {
-            database.AssetToBundleDataKeys = ["a/z", "a/w"];
-        }
+        var database = TempPackage.Database(["data/other.bundle", "data/two.bundle"], ("a/z", [1, 0]));
+        database.BundleDatas![1].dependList = [0];
+        database.CryptBundle = TempPackage.Crypt + 1;
+        damage(database);
 
         mPackage.WriteDatabase(database, inCache: true);
         Manager.Reset();
 
-        Assert.Equal("Load AssetBundleDatabase error!", mPackage.Log.Messages(LogSeverity.Error)[^1]);
-        Assert.True(Manager.IsBundleExit("data/b3.bundle"));
-        Assert.Equal(0, AssetBundle.OpenCount);
+        Assert.Equal("Load AssetBundleDatabase error! " + reason, Assert.Single(mPackage.Log.Messages(LogSeverity.Error)));
+        // Nothing of the damaged file was taken: the sample's bundles, keys and offset still serve.
+        string refused = "a/z";
+        Assert.True(Manager.IsBundleExit("data/b3.bundle"), fault);
+        Assert.Null(Manager.GetAssetToBundleData(ref refused));
+        Assert.Equal(TempPackage.Crypt, Manager.CryptBundle);
+        Assert.Equal("text of a/x", Manager.LoadAsset<TextAsset>("a/x")!.Text);
+        Assert.Equal(2, AssetBundle.OpenCount);
     }
 
     [Fact]

@@ -168,6 +168,50 @@ public sealed class BundleTests : IDisposable
             mPackage.Log.Messages(LogSeverity.Error));
     }
 
+    public static TheoryData<string, string, string> MalformedDescriptions() => new()
+    {
+        { "m.mat", """{"shader":"s","keywords":[1]}""", "material 'm' member \"keywords\" must be an array of texts" },
+        { "m.mat", """{"shader":"s","stencil":5}""", "material 'm' stencil must be a JSON object" },
+        { "m.mat", """{"shader":"s","textures":{"_MainTex":3}}""", "material 'm' texture \"_MainTex\" must be a texture path or null" },
+        { "m.mat", """{"shader":"s","floats":[0.5]}""", "material 'm' member \"floats\" must be a JSON object" },
+        { "a.atlas", """{"texture":"tex","sprites":{"a":3}}""", "atlas 'a' sprite 'a' must be a JSON object" },
+        { "s.sprite", """{"texture":7}""", "sprite 's' needs a text member \"texture\"" },
+        { "t.template", """{"root":{"name":"R","transform":5}}""", "template 't', root object: \"transform\" must be the full type name of a transform kind" },
+        { "t.template", """{"root":{"name":"R","children":[3]}}""", "template 't', root object: \"children\" must be an array of objects" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedDescriptions))]
+    public void AMalformedDescriptionFailsNamingTheAssetAndTheField(string file, string json, string reason)
+    {
+        string name = Path.GetFileNameWithoutExtension(file);
+        var kind = AssetCodec.KindOfFile(file);
+        var type = AssetCodec.TypeOf(kind)!;
+        var png = TestPng.Gradient(4, 4, out _);
+        string path = mPackage.WriteBundle("bad.bundle", new BundleWriter().Add("tex", AssetKind.Texture, png).Add(name, kind, Utf8(json)));
+        var bundle = AssetBundle.LoadFromFile(path, TempPackage.Crypt)!;
+
+        Assert.Null(bundle.LoadAsset(name, type));
+        Assert.Equal($"Cannot load asset '{name}' from bundle '{path}': {reason}", Assert.Single(mPackage.Log.Messages(LogSeverity.Error)));
+
+        // Built-in resources go through the same decoding.
+        string builtin = Path.Combine(mPackage.Root, "builtin");
+        Directory.CreateDirectory(builtin);
+        File.WriteAllBytes(Path.Combine(builtin, "tex.png"), png);
+        File.WriteAllText(Path.Combine(builtin, file), json);
+        string previous = BuiltinResources.Root;
+        BuiltinResources.Root = builtin;
+        try
+        {
+            Assert.Null(BuiltinResources.Load(name, type));
+            Assert.Equal($"Cannot load built-in resource '{name}': {reason}", mPackage.Log.Messages(LogSeverity.Error)[^1]);
+        }
+        finally
+        {
+            BuiltinResources.Root = previous;
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -191,13 +235,13 @@ public sealed class BundleTests : IDisposable
         var bundle = AssetBundle.LoadFromFile(mPackage.WriteBundle("every.bundle", EveryKind(out var rgba)), TempPackage.Crypt)!;
         var waiter = new SceneObject("waiter").AddComponent<Probe>();
         Texture2D? seen = null;
-        int frames = 0;
 
         waiter.StartRoutine(Wait());
         Assert.True(TempPackage.StepUntil(host, () => seen is not null));
 
+        // (How many frames the read takes is the thread pool's business: on a busy machine it
+        // may be done before the first poll, so the count is not asserted.)
         Assert.Equal(rgba, seen!.Pixels);
-        Assert.True(frames >= 1);
         Assert.Same(seen, bundle.LoadAsset<Texture2D>("ui/tex"));
         Assert.True(bundle.LoadAssetAsync("ui/tex", typeof(Texture2D)).IsDone);
 
@@ -206,7 +250,6 @@ public sealed class BundleTests : IDisposable
             var request = bundle.LoadAssetAsync("ui/tex", typeof(Texture2D));
             while (!request.IsDone)
             {
-                frames++;
                 yield return null;
             }
 

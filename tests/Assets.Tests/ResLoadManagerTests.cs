@@ -6,14 +6,18 @@ public sealed class ResLoadManagerTests : IDisposable
 {
     private readonly TempPackage mPackage = new();
     private readonly HeadlessHost mHost;
+    private readonly string mBundlePath;
 
     public ResLoadManagerTests()
     {
         mHost = new HeadlessHost(new HostOptions { PersistentDataPath = mPackage.Persistent, StreamingAssetsPath = mPackage.Streaming });
-        var paths = Enumerable.Range(0, 5).Select(i => $"t/{i}").Append("tex/a").ToArray();
+        var texts = Enumerable.Range(0, 5).Select(i => $"t/{i}").ToArray();
+        string[] paths = [.. texts, "tex/a", "bad/mat"];
         mPackage.WriteDatabase(TempPackage.Database(["data/t.bundle"], paths.Select(p => (p, new[] { 0 })).ToArray()));
-        var writer = TempPackage.Texts(paths[..^1]).Add("tex/a", AssetKind.Texture, TestPng.Gradient(2, 2, out _));
-        mPackage.WriteBundle("data/t.bundle", writer);
+        var writer = TempPackage.Texts(texts)
+            .Add("tex/a", AssetKind.Texture, TestPng.Gradient(2, 2, out _))
+            .Add("bad/mat", AssetKind.Material, """{"shader":"s","keywords":[1]}"""u8.ToArray());
+        mBundlePath = mPackage.WriteBundle("data/t.bundle", writer);
         AssetBundleManager.Instance.Init();
         Loader.Paused = false;
         Loader.MaxRunLoaderNumber = 64;
@@ -50,17 +54,29 @@ public sealed class ResLoadManagerTests : IDisposable
         Assert.Same(seen[0], immediate);
     }
 
-    [Fact]
-    public void ASynchronousLoadCompletesAWaitingRequest()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASynchronousLoadCompletesAWaitingRequest(bool started)
     {
         EngineObject? called = null;
         Loader.LoadAsync("t/1", typeof(TextAsset), a => called = a, ResEntity.CachePolicy.General);
+        if (started)
+        {
+            Loader.Update();
+        }
 
         var text = Loader.Load<TextAsset>("t/1", ResEntity.CachePolicy.General);
 
         Assert.Same(text, called);
         Assert.True(Loader.IsAllResourceLoaded());
-        Assert.Equal("[ResLoadManager] AsyncIO is  existed!, path = t/1!", Assert.Single(mPackage.Log.Messages(LogSeverity.Warning)));
+        // The abandoned request gives back what it counted on: one asset, one count.
+        Assert.Equal(1, AssetBundleManager.Instance.mBundlesInst[0]!.Reference);
+        if (!started)
+        {
+            // (A started request may, rarely, have finished already, and then none was waiting.)
+            Assert.Equal("[ResLoadManager] AsyncIO is  existed!, path = t/1!", Assert.Single(mPackage.Log.Messages(LogSeverity.Warning)));
+        }
     }
 
     [Fact]
@@ -146,6 +162,33 @@ public sealed class ResLoadManagerTests : IDisposable
             ],
             mPackage.Log.Messages(LogSeverity.Error));
         Assert.Equal("[ResLoadManager] type error! Maybe same name of two resource, path = tex/a!", Assert.Single(mPackage.Log.Messages(LogSeverity.Warning)));
+    }
+
+    public static TheoryData<string, Type, string> FailingLoads() => new()
+    {
+        { "bad/mat", typeof(Material), "Cannot load asset 'bad/mat' from bundle '{0}': material 'bad/mat' member \"keywords\" must be an array of texts" },
+        { "tex/a", typeof(TextAsset), "Asset 'tex/a' in bundle '{0}' is a Texture2D, not a TextAsset" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailingLoads))]
+    public void AFailedAsynchronousLoadEndsAloneAndGivesItsBundlesBack(string failing, Type type, string line)
+    {
+        var results = new Dictionary<string, EngineObject?>();
+        foreach (var (path, asked) in new[] { (failing, type), ("t/0", typeof(TextAsset)), ("t/1", typeof(TextAsset)) })
+        {
+            Loader.LoadAsync(path, asked, a => results[path] = a, ResEntity.CachePolicy.General);
+        }
+
+        Assert.True(PumpUntilLoaded());
+
+        Assert.Equal(3, results.Count);
+        Assert.Null(results[failing]);
+        Assert.Equal("text of t/1", ((TextAsset)results["t/1"]!).Text);
+        var errors = mPackage.Log.Messages(LogSeverity.Error);
+        Assert.Equal([string.Format(line, mBundlePath), $"[ResLoadManager] Resource Loader Error: {failing}."], errors);
+        // Only the two loads that succeeded still count on the bundle, as after synchronous loads.
+        Assert.Equal(2, AssetBundleManager.Instance.mBundlesInst[0]!.Reference);
     }
 
     [Fact]

@@ -24,6 +24,69 @@ public sealed class AssetBundleDatabase
 
     public AssetToBundleData[]? AssetToBundleDataValues;
 
+    /// <summary>
+    /// What makes this database unusable, or none when it is whole: a missing array, key and
+    /// value arrays of different lengths, a missing entry, name or dependency list, or a bundle id
+    /// outside <see cref="BundleDatas"/>. A damaged file must be refused as a whole, before
+    /// lookups and reference counting trip over it.
+    /// </summary>
+    public string? FindDamage()
+    {
+        if (BundleDatas is null || AssetToBundleDataKeys is null || AssetToBundleDataValues is null)
+        {
+            return "the bundle list, the asset keys or the asset values are missing";
+        }
+
+        if (AssetToBundleDataKeys.Length != AssetToBundleDataValues.Length)
+        {
+            return $"{AssetToBundleDataKeys.Length} asset keys but {AssetToBundleDataValues.Length} asset values";
+        }
+
+        for (int i = 0; i < BundleDatas.Length; i++)
+        {
+            var bundle = BundleDatas[i];
+            if (bundle is null || string.IsNullOrEmpty(bundle.name) || bundle.dependList is null)
+            {
+                return $"bundle {i} lacks its entry, its name or its dependency list";
+            }
+
+            if (FindBadId(bundle.dependList) is int bad)
+            {
+                return $"bundle {i} ('{bundle.name}') depends on bundle {bad}, which does not exist";
+            }
+        }
+
+        for (int i = 0; i < AssetToBundleDataKeys.Length; i++)
+        {
+            string? key = AssetToBundleDataKeys[i];
+            var asset = AssetToBundleDataValues[i];
+            if (key is null || asset is null || string.IsNullOrEmpty(asset.assetName) || asset.dependList is null || asset.dependList.Length == 0)
+            {
+                return $"asset {i} ('{key}') lacks its key, its entry, its name or its bundles";
+            }
+
+            if (FindBadId(asset.dependList) is int bad)
+            {
+                return $"asset {i} ('{key}') needs bundle {bad}, which does not exist";
+            }
+        }
+
+        return null;
+    }
+
+    private int? FindBadId(int[] ids)
+    {
+        foreach (int id in ids)
+        {
+            if (id < 0 || id >= BundleDatas!.Length)
+            {
+                return id;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>The "BMData" file: <see cref="FilePrefixLength"/> bytes (a format tag of the tooling), then a bundle holding this database.</summary>
     public byte[] ToFileBytes()
     {

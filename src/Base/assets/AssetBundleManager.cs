@@ -63,22 +63,22 @@ public sealed class AssetBundleManager : Singleton<AssetBundleManager>
             return;
         }
 
-        var database = file.LoadAsset<AssetBundleDatabase>("AssetBundleDatabase");
-        if (database?.BundleDatas is null || database.AssetToBundleDataKeys is null || database.AssetToBundleDataValues is null
-            || database.AssetToBundleDataKeys.Length != database.AssetToBundleDataValues.Length)
+        var database = file.LoadAsset<AssetBundleDatabase>(AssetBundleDatabase.AssetName);
+        string? damage = database is null ? "the database asset does not read" : database.FindDamage();
+        if (damage is not null)
         {
-            EngineLog.Error("Load AssetBundleDatabase error!");
+            EngineLog.Error("Load AssetBundleDatabase error! " + damage);
         }
         else
         {
-            mBundles = database.BundleDatas;
-            CryptBundle = database.CryptBundle;
-            var map = new Dictionary<string, AssetToBundleData>(database.AssetToBundleDataKeys.Length);
+            var map = new Dictionary<string, AssetToBundleData>(database!.AssetToBundleDataKeys!.Length);
             for (int i = 0; i < database.AssetToBundleDataKeys.Length; i++)
             {
-                map[database.AssetToBundleDataKeys[i]] = database.AssetToBundleDataValues[i];
+                map[database.AssetToBundleDataKeys[i]] = database.AssetToBundleDataValues![i];
             }
 
+            mBundles = database.BundleDatas;
+            CryptBundle = database.CryptBundle;
             mAssetsToBundleData = map;
         }
 

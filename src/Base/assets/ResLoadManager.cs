@@ -119,6 +119,11 @@ public sealed class ResLoadManager : Singleton<ResLoadManager>
         }
 
         // The running request of that entry is abandoned; its waiting callbacks get this asset.
+        if (waiting.AsyncIO is not null)
+        {
+            GiveBundlesBack(waiting);
+        }
+
         waiting.Node.List!.Remove(waiting.Node);
         _finishedLoaders.AddLast(waiting.Node);
         waiting.ResourceAsset = asset;
@@ -208,6 +213,7 @@ public sealed class ResLoadManager : Singleton<ResLoadManager>
                 if (asset is null)
                 {
                     EngineLog.Error(string.Format("[ResLoadManager] Resource Loader Error: {0}.", entry.Path));
+                    GiveBundlesBack(entry);
                 }
                 else
                 {
@@ -255,6 +261,21 @@ public sealed class ResLoadManager : Singleton<ResLoadManager>
             }
 
             node = next;
+        }
+    }
+
+    /// <summary>
+    /// A started request raised the count of every bundle its asset needs; when it ends without
+    /// an asset record to hold them (failed or abandoned), the counts go back, as after a failed
+    /// synchronous load.
+    /// </summary>
+    private static void GiveBundlesBack(ResEntity entry)
+    {
+        string path = entry.Path;
+        var data = AssetBundleManager.Instance.GetAssetToBundleData(ref path);
+        if (data is not null)
+        {
+            AssetBundleManager.Instance._DecreaseBundleDataRef(data);
         }
     }
 

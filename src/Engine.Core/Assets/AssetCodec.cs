@@ -195,7 +195,7 @@ public static class AssetCodec
         {
             RenderQueue = AssetJson.Int(root, "renderQueue", Material.TransparentQueue, what),
         };
-        foreach (var p in Members(root, "floats"))
+        foreach (var p in Members(root, "floats", what))
         {
             if (p.Value.ValueKind != JsonValueKind.Number)
             {
@@ -205,32 +205,39 @@ public static class AssetCodec
             material.SetFloat(p.Name, p.Value.GetSingle());
         }
 
-        foreach (var p in Members(root, "vectors"))
+        foreach (var p in Members(root, "vectors", what))
         {
             material.SetVector(p.Name, AssetJson.ToVector4(AssetJson.Floats(p.Value, 4, $"{what} vector \"{p.Name}\"")));
         }
 
-        foreach (var p in Members(root, "colors"))
+        foreach (var p in Members(root, "colors", what))
         {
             var c = AssetJson.Floats(p.Value, 4, $"{what} colour \"{p.Name}\"");
             material.SetColor(p.Name, new Color(c[0], c[1], c[2], c[3]));
         }
 
-        foreach (var p in Members(root, "textures"))
+        foreach (var p in Members(root, "textures", what))
         {
-            material.SetTexture(p.Name, p.Value.ValueKind == JsonValueKind.Null ? null : ResolveTexture(resolver, p.Value.GetString() ?? string.Empty, what));
+            var texture = p.Value.ValueKind switch
+            {
+                JsonValueKind.Null => null,
+                JsonValueKind.String => ResolveTexture(resolver, p.Value.GetString()!, what),
+                _ => throw new AssetFormatException($"{what} texture \"{p.Name}\" must be a texture path or null"),
+            };
+            material.SetTexture(p.Name, texture);
         }
 
         if (root.TryGetProperty("keywords", out var keywords))
         {
+            const string keywordsError = " member \"keywords\" must be an array of texts";
             if (keywords.ValueKind != JsonValueKind.Array)
             {
-                throw new AssetFormatException(what + " member \"keywords\" must be an array of texts");
+                throw new AssetFormatException(what + keywordsError);
             }
 
             foreach (var k in keywords.EnumerateArray())
             {
-                material.EnableKeyword(k.GetString() ?? string.Empty);
+                material.EnableKeyword(k.ValueKind == JsonValueKind.String ? k.GetString()! : throw new AssetFormatException(what + keywordsError));
             }
         }
 
@@ -250,7 +257,7 @@ public static class AssetCodec
         return material;
     }
 
-    private static IEnumerable<JsonProperty> Members(JsonElement root, string member)
+    private static IEnumerable<JsonProperty> Members(JsonElement root, string member, string what)
     {
         if (!root.TryGetProperty(member, out var obj))
         {
@@ -259,7 +266,7 @@ public static class AssetCodec
 
         if (obj.ValueKind != JsonValueKind.Object)
         {
-            throw new AssetFormatException($"member \"{member}\" must be a JSON object");
+            throw new AssetFormatException($"{what} member \"{member}\" must be a JSON object");
         }
 
         return obj.EnumerateObject();

@@ -31,9 +31,23 @@ internal static class AssetJson
         }
     }
 
+    /// <summary>
+    /// The member's value, if the object has it. Throws, naming <paramref name="what"/>, when
+    /// the value given as the object is some other kind of JSON (a number, an array).
+    /// </summary>
+    public static bool TryGetMember(JsonElement obj, string member, string what, out JsonElement value)
+    {
+        if (obj.ValueKind != JsonValueKind.Object)
+        {
+            throw new AssetFormatException(what + " must be a JSON object");
+        }
+
+        return obj.TryGetProperty(member, out value);
+    }
+
     public static string RequiredString(JsonElement obj, string member, string what)
     {
-        if (!obj.TryGetProperty(member, out var value) || value.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(value.GetString()))
+        if (!TryGetMember(obj, member, what, out var value) || value.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(value.GetString()))
         {
             throw new AssetFormatException($"{what} needs a text member \"{member}\"");
         }
@@ -43,7 +57,7 @@ internal static class AssetJson
 
     public static float[] Floats(JsonElement obj, string member, int count, float[] fallback, string what)
     {
-        if (!obj.TryGetProperty(member, out var value))
+        if (!TryGetMember(obj, member, what, out var value))
         {
             return fallback;
         }
@@ -83,7 +97,7 @@ internal static class AssetJson
 
     public static int Int(JsonElement obj, string member, int fallback, string what)
     {
-        if (!obj.TryGetProperty(member, out var value))
+        if (!TryGetMember(obj, member, what, out var value))
         {
             return fallback;
         }
@@ -99,7 +113,7 @@ internal static class AssetJson
     public static T Enum<T>(JsonElement obj, string member, T fallback, string what)
         where T : struct, Enum
     {
-        if (!obj.TryGetProperty(member, out var value))
+        if (!TryGetMember(obj, member, what, out var value))
         {
             return fallback;
         }

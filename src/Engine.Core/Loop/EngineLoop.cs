@@ -2,8 +2,9 @@ namespace Engine;
 
 /// <summary>
 /// One frame of the engine, in a fixed order: starts, frame updates, routines, late updates,
-/// end-of-frame routines, destruction, then saving of changed preferences. Input is submitted
-/// by the host before and drawing done by it after. Main thread only.
+/// end-of-frame routines, destruction (collected textures' GPU copies included), then saving
+/// of changed preferences. Input is submitted by the host before and drawing done by it after.
+/// Main thread only.
 /// </summary>
 public static class EngineLoop
 {
@@ -32,6 +33,7 @@ public static class EngineLoop
         BeforeEndOfFrame?.Invoke();
         Routines.RunEndOfFramePhase();
         World.RunDestroys();
+        Texture.ReleaseCollected();
         Preferences.SaveIfChanged();
     }
 

@@ -116,7 +116,12 @@ internal sealed class TemplateParser
 
             foreach (var child in children.EnumerateArray())
             {
-                string childName = child.ValueKind == JsonValueKind.Object && child.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "?";
+                if (child.ValueKind != JsonValueKind.Object)
+                {
+                    throw Error(where, "\"children\" must be an array of objects");
+                }
+
+                string childName = child.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "?";
                 ReadNode(child, index, path.Length == 0 ? childName : path + "/" + childName);
             }
         }
@@ -129,7 +134,12 @@ internal sealed class TemplateParser
             return (typeof(Transform), static name => new SceneObject(name));
         }
 
-        string typeName = t.GetString() ?? string.Empty;
+        if (t.ValueKind != JsonValueKind.String)
+        {
+            throw Error(where, "\"transform\" must be the full type name of a transform kind");
+        }
+
+        string typeName = t.GetString()!;
         var type = ComponentTypes.Resolve(typeName, typeof(Transform));
         if (type is null || type.GetConstructor(Type.EmptyTypes) is null)
         {
