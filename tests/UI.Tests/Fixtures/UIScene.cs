@@ -103,9 +103,7 @@ public sealed class UIScene : IDisposable
 
     public void Dispose()
     {
-        UIManager.RelseaseStatic();
-        UISession.mOSSessions.Clear();
-        UISession.SetMainCameraActive = null;
+        StopUI();
         mPackage.Dispose();
         EngineLog.EchoToConsole = true;
     }
@@ -171,5 +169,13 @@ public sealed class UIScene : IDisposable
         var manager = UIManager.Instance!;
         manager.Init();
         return manager;
+    }
+
+    /// <summary>Releases the UI manager and the sessions' process-wide state.</summary>
+    public static void StopUI()
+    {
+        UIManager.RelseaseStatic();
+        UISession.mOSSessions.Clear();
+        UISession.SetMainCameraActive = null;
     }
 }
