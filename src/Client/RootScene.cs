@@ -14,12 +14,13 @@ internal static class RootScene
     public static ClientApp Build()
     {
         var globals = new SceneObject("Globals");
-        new SceneObject("UICamera") { Layer = LayerDefine.DefaultUILayer }.AddComponent<Camera>().CullingMask = 1 << LayerDefine.DefaultUILayer;
+        var camera = new SceneObject("UICamera") { Layer = LayerDefine.DefaultUILayer }.AddComponent<Camera>();
+        camera.CullingMask = 1 << LayerDefine.DefaultUILayer;
         new SceneObject("EventSystem").AddComponent<EventSystem>();
 
         var rootCanvas = SceneObject.Create<UIRect>("RootCanvas");
         rootCanvas.Layer = LayerDefine.DefaultUILayer;
-        rootCanvas.AddComponent<Canvas>();
+        rootCanvas.AddComponent<Canvas>().WorldCamera = camera;
         var scaler = rootCanvas.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = new Vector2(BaseSetting.UI_DESIGN_WIDTH, BaseSetting.UI_DESIGN_HEIGHT);
 

@@ -16,7 +16,7 @@ public sealed class UIEventListenerTests : IDisposable
     public UIEventListenerTests()
     {
         mPointer = new Pointer(mScene.Host);
-        var rect = MakeImage("Target", mScene.Manager.UICanvasRect!, new Vector2(200, 200));
+        var rect = UIScene.MakeImage("Target", mScene.Manager.UICanvasRect!, new Vector2(200, 200));
         mListener = UIEventListener.Get(rect.SceneObject);
         mListener.onPointerClick = e => mCalls.Add("click");
         mListener.onPointerUp = e => mCalls.Add("up");
@@ -25,16 +25,6 @@ public sealed class UIEventListenerTests : IDisposable
     }
 
     public void Dispose() => mScene.Dispose();
-
-    private static UIRect MakeImage(string name, Transform parent, Vector2 size)
-    {
-        var obj = SceneObject.Create<UIRect>(name);
-        var rect = (UIRect)obj.Transform;
-        rect.SetParent(parent);
-        rect.SetPlacement(Vector2.Zero, size);
-        obj.AddComponent<Image>();
-        return rect;
-    }
 
     [Theory]
     [InlineData(0, new[] { "up", "click" })]
@@ -197,8 +187,8 @@ public sealed class UIEventListenerTests : IDisposable
     [Fact]
     public void ADraggedObjectFollowsTheClampedPointerAndADoubleClickPutsItBack()
     {
-        var panel = MakeImage("Panel", mScene.Manager.UICanvasRect!, new Vector2(600, 600));
-        var piece = MakeImage("Piece", panel, new Vector2(100, 100));
+        var panel = UIScene.MakeImage("Panel", mScene.Manager.UICanvasRect!, new Vector2(600, 600));
+        var piece = UIScene.MakeImage("Piece", panel, new Vector2(100, 100));
         piece.AnchoredPosition = new Vector2(0, -200);
         var drag = piece.SceneObject.AddComponent<UIDragObject>();
         var start = s_Centre + new Vector2(0, 200);

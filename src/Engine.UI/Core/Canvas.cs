@@ -17,6 +17,7 @@ public sealed class Canvas : Component
     private bool mOverrideSorting;
     private Vector2 mAppliedScreen;
     private float mAppliedScale;
+    private Camera? mWorldCamera;
 
     public Canvas()
     {
@@ -58,6 +59,26 @@ public sealed class Canvas : Component
     public Canvas? ParentCanvas => Transform.Parent is null ? null : NearestOf(Transform.Parent);
 
     public bool IsRootCanvas => ParentCanvas is null;
+
+    /// <summary>
+    /// The camera that shows the canvas, the one its pointer events are seen through; none for
+    /// a canvas put straight onto the screen. Set on a root canvas: a nested canvas reports its root's.
+    /// </summary>
+    public Camera? WorldCamera
+    {
+        get
+        {
+            var c = this;
+            for (var parent = c.ParentCanvas; parent is not null; parent = c.ParentCanvas)
+            {
+                c = parent;
+            }
+
+            return EngineObject.Alive(c.mWorldCamera) ? c.mWorldCamera : null;
+        }
+
+        set => mWorldCamera = value;
+    }
 
     /// <summary>Whether it is drawn as its own unit: a root canvas, or a nested one that overrides sorting.</summary>
     public bool IsSortingRoot => mOverrideSorting || IsRootCanvas;

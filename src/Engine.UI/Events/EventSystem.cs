@@ -22,6 +22,7 @@ public sealed class EventSystem : Component
     private readonly List<SceneObject> mHovered = new();
     private readonly List<SceneObject> mNextHovered = new();
     private readonly PointerEventData[] mPointers = new PointerEventData[InputFrame.PointerButtonCount];
+    private readonly PointerEventData mRestingPointer;
     private readonly AxisEventData mAxis;
     private readonly BaseEventData mBase;
     private Vector2 mLastPosition;
@@ -34,6 +35,7 @@ public sealed class EventSystem : Component
             mPointers[i] = new PointerEventData(this, (PointerButton)i);
         }
 
+        mRestingPointer = new PointerEventData(this, PointerButton.Primary);
         mAxis = new AxisEventData(this);
         mBase = new BaseEventData(this);
     }
@@ -67,14 +69,24 @@ public sealed class EventSystem : Component
         EventDispatch.Execute(SelectedObject, mBase, EventDispatch.Select);
     }
 
-    /// <summary>Every hit under the point, topmost first (higher sorting order, then drawn later).</summary>
+    /// <summary>Every hit under the point for a pointer resting there, topmost first.</summary>
     public void RaycastAll(Vector2 screenPoint, List<RaycastHit> results)
+    {
+        mRestingPointer.Position = screenPoint;
+        RaycastAll(mRestingPointer, results);
+    }
+
+    /// <summary>
+    /// Every hit under the pointer of <paramref name="eventData"/>, topmost first (higher sorting
+    /// order, then drawn later). A raycaster may weigh the pointer's state as well as its position.
+    /// </summary>
+    public void RaycastAll(PointerEventData eventData, List<RaycastHit> results)
     {
         results.Clear();
         var raycasters = GraphicRaycaster.Active;
         for (int i = 0; i < raycasters.Count; i++)
         {
-            raycasters[i].Raycast(screenPoint, results);
+            raycasters[i].Raycast(eventData, results);
         }
 
         results.Sort(sm_topFirst);
@@ -115,10 +127,19 @@ public sealed class EventSystem : Component
         mLastPosition = position;
         mHasLastPosition = true;
 
+        for (int i = 0; i < mPointers.Length; i++)
+        {
+            var data = mPointers[i];
+            data.Position = position;
+            data.Delta = delta;
+            data.ScrollDelta = i == 0 ? Input.ScrollDelta : Vector2.Zero;
+        }
+
+        // One pointer, one raycast for all its buttons: it is seen as dragging while any button drags.
         var hit = default(RaycastHit);
         if (Input.PointerPresent)
         {
-            RaycastAll(position, mHits);
+            RaycastAll(DraggingPointer() ?? mPointers[0], mHits);
             if (mHits.Count > 0)
             {
                 hit = mHits[0];
@@ -128,11 +149,7 @@ public sealed class EventSystem : Component
         var current = hit.SceneObject;
         for (int i = 0; i < mPointers.Length; i++)
         {
-            var data = mPointers[i];
-            data.Position = position;
-            data.Delta = delta;
-            data.PointerCurrentRaycast = hit;
-            data.ScrollDelta = i == 0 ? Input.ScrollDelta : Vector2.Zero;
+            mPointers[i].PointerCurrentRaycast = hit;
         }
 
         UpdateHover(mPointers[0], current);
@@ -343,6 +360,19 @@ public sealed class EventSystem : Component
             mBase.Reset();
             EventDispatch.Execute(SelectedObject, mBase, EventDispatch.Cancel);
         }
+    }
+
+    private PointerEventData? DraggingPointer()
+    {
+        for (int i = 0; i < mPointers.Length; i++)
+        {
+            if (mPointers[i].Dragging)
+            {
+                return mPointers[i];
+            }
+        }
+
+        return null;
     }
 
     private static bool AllAlive(List<SceneObject> objects)

@@ -16,6 +16,12 @@ public class GraphicRaycaster : Component
 
     public Canvas? Canvas => GetComponent<Canvas>();
 
+    /// <summary>The camera its canvas is seen through, if any.</summary>
+    public Camera? EventCamera => Canvas?.WorldCamera;
+
+    /// <summary>Appends the hits under the pointer of <paramref name="eventData"/>: what the event system asks each frame.</summary>
+    public virtual void Raycast(PointerEventData eventData, List<RaycastHit> results) => Raycast(eventData.Position, results);
+
     /// <summary>Appends the hits under <paramref name="screenPoint"/> (top-left origin, pixels).</summary>
     public virtual void Raycast(Vector2 screenPoint, List<RaycastHit> results)
     {

@@ -16,9 +16,9 @@ public sealed class UIScene : IDisposable
 
     public static readonly (string Path, string Json)[] Templates =
     [
-        ("UISession/WindowA", "{\"root\":{\"name\":\"A\"," + RootRect + ",\"components\":[{\"type\":\"Engine.UI.Canvas\",\"fields\":{\"OverrideSorting\":true}},{\"type\":\"UIGraphicRaycaster\"}],"
+        ("UISession/WindowA", "{\"root\":{\"name\":\"A\",\"layer\":5," + RootRect + ",\"components\":[{\"type\":\"Engine.UI.Canvas\",\"fields\":{\"OverrideSorting\":true}},{\"type\":\"UIGraphicRaycaster\"}],"
             + "\"children\":[{\"name\":\"Inner\",\"transform\":\"Engine.UI.UIRect\",\"components\":[{\"type\":\"Engine.UI.Canvas\",\"fields\":{\"OverrideSorting\":true,\"SortingOrder\":5}}]}]}}"),
-        ("UISession/WindowB", "{\"root\":{\"name\":\"B\"," + RootRect + ",\"components\":[{\"type\":\"Engine.UI.Canvas\",\"fields\":{\"OverrideSorting\":true}},{\"type\":\"UIGraphicRaycaster\"}]}}"),
+        ("UISession/WindowB", "{\"root\":{\"name\":\"B\",\"layer\":5," + RootRect + ",\"components\":[{\"type\":\"Engine.UI.Canvas\",\"fields\":{\"OverrideSorting\":true}},{\"type\":\"UIGraphicRaycaster\"}]}}"),
         ("UISession/WindowC", "{\"root\":{\"name\":\"C\"," + RootRect + "}}"),
         ("UISession/UILoading", "{\"root\":{\"name\":\"L\"," + RootRect + "}}"),
         ("UISession/BrokenWindow", "{\"root\":{\"name\":\"X\"," + RootRect + ",\"components\":[{\"type\":\"UI.Tests.Refuses\",\"fields\":{\"Value\":1}}]}}"),
@@ -39,43 +39,8 @@ public sealed class UIScene : IDisposable
             PersistentDataPath = mPackage.Persistent,
             StreamingAssetsPath = mPackage.Streaming,
         });
-        WritePackage();
-        AssetBundleManager.Instance.Init();
-
-        MonoSingleton<UIManager>.ResetForTests();
-        GlobalsObject.ResetForTests();
-        UISession.mOSSessions.Clear();
-        UISession.SetMainCameraActive = null;
-        EventManager.ResetForTests();
-        ClientSession.ResetForTests();
-
-        _ = new SceneObject("Globals");
-        if (withCamera)
-        {
-            _ = new SceneObject("UICamera");
-        }
-
-        if (withEventSystem)
-        {
-            new SceneObject("EventSystem").AddComponent<EventSystem>();
-        }
-
-        if (withRootCanvas)
-        {
-            var root = SceneObject.Create<UIRect>("RootCanvas");
-            root.AddComponent<Canvas>();
-            root.AddComponent<CanvasScaler>();
-            root.AddComponent<UIGraphicRaycaster>();
-            var canvas = SceneObject.Create<UIRect>("Canvas");
-            canvas.Transform.SetParent(root.Transform);
-            ((UIRect)canvas.Transform).StretchToParent();
-            canvas.AddComponent<Canvas>();
-            canvas.AddComponent<CanvasGroup>();
-            canvas.AddComponent<UIGraphicRaycaster>();
-        }
-
-        Manager = UIManager.Instance!;
-        Manager.Init();
+        WriteTemplates(mPackage, Templates);
+        Manager = StartUI(withCamera, withEventSystem, withRootCanvas);
     }
 
     public HeadlessHost Host { get; }
@@ -118,6 +83,17 @@ public sealed class UIScene : IDisposable
         return Assert.IsType<T>(Manager.GetSession(typeof(T).Name));
     }
 
+    /// <summary>An image, and so a raycast target, of <paramref name="size"/> at <paramref name="position"/> in <paramref name="parent"/>.</summary>
+    public static UIRect MakeImage(string name, Transform parent, Vector2 size, Vector2 position = default)
+    {
+        var obj = SceneObject.Create<UIRect>(name);
+        var rect = (UIRect)obj.Transform;
+        rect.SetParent(parent);
+        rect.SetPlacement(position, size);
+        obj.AddComponent<Image>();
+        return rect;
+    }
+
     /// <summary>Pumps the resource loader until its background loads are done.</summary>
     public bool PumpLoads() => TempPackage.StepUntil(Host, () =>
     {
@@ -127,23 +103,79 @@ public sealed class UIScene : IDisposable
 
     public void Dispose()
     {
-        UIManager.RelseaseStatic();
-        UISession.mOSSessions.Clear();
-        UISession.SetMainCameraActive = null;
+        StopUI();
         mPackage.Dispose();
         EngineLog.EchoToConsole = true;
     }
 
-    private void WritePackage()
+    /// <summary>Writes <paramref name="templates"/> into one bundle of the package, with the database that finds them.</summary>
+    public static void WriteTemplates(TempPackage package, (string Path, string Json)[] templates)
     {
         string[] bundles = ["data/ui.bundle"];
-        mPackage.WriteDatabase(TempPackage.Database(bundles, Templates.Select(t => (t.Path.ToLowerInvariant(), new[] { 0 })).ToArray()));
+        package.WriteDatabase(TempPackage.Database(bundles, templates.Select(t => (t.Path.ToLowerInvariant(), new[] { 0 })).ToArray()));
         var writer = new BundleWriter();
-        foreach (var (path, json) in Templates)
+        foreach (var (path, json) in templates)
         {
             writer.Add(path.ToLowerInvariant(), AssetKind.Template, Encoding.UTF8.GetBytes(json));
         }
 
-        mPackage.WriteBundle(bundles[0], writer);
+        package.WriteBundle(bundles[0], writer);
+    }
+
+    /// <summary>
+    /// Opens the package's bundles, clears what earlier cases left in the framework's singletons,
+    /// builds the root scene as the client does (the UI camera drawing the UI layer, the root
+    /// canvas seen through it) and initialises the UI manager on it.
+    /// </summary>
+    public static UIManager StartUI(bool withCamera = true, bool withEventSystem = true, bool withRootCanvas = true)
+    {
+        AssetBundleManager.Instance.Init();
+        MonoSingleton<UIManager>.ResetForTests();
+        GlobalsObject.ResetForTests();
+        UISession.mOSSessions.Clear();
+        UISession.SetMainCameraActive = null;
+        EventManager.ResetForTests();
+        ClientSession.ResetForTests();
+
+        _ = new SceneObject("Globals");
+        Camera? camera = null;
+        if (withCamera)
+        {
+            camera = new SceneObject("UICamera") { Layer = LayerDefine.DefaultUILayer }.AddComponent<Camera>();
+            camera.CullingMask = 1 << LayerDefine.DefaultUILayer;
+        }
+
+        if (withEventSystem)
+        {
+            new SceneObject("EventSystem").AddComponent<EventSystem>();
+        }
+
+        if (withRootCanvas)
+        {
+            var root = SceneObject.Create<UIRect>("RootCanvas");
+            root.Layer = LayerDefine.DefaultUILayer;
+            root.AddComponent<Canvas>().WorldCamera = camera;
+            root.AddComponent<CanvasScaler>();
+            root.AddComponent<UIGraphicRaycaster>();
+            var canvas = SceneObject.Create<UIRect>("Canvas");
+            canvas.Layer = LayerDefine.DefaultUILayer;
+            canvas.Transform.SetParent(root.Transform);
+            ((UIRect)canvas.Transform).StretchToParent();
+            canvas.AddComponent<Canvas>();
+            canvas.AddComponent<CanvasGroup>();
+            canvas.AddComponent<UIGraphicRaycaster>();
+        }
+
+        var manager = UIManager.Instance!;
+        manager.Init();
+        return manager;
+    }
+
+    /// <summary>Releases the UI manager and the sessions' process-wide state.</summary>
+    public static void StopUI()
+    {
+        UIManager.RelseaseStatic();
+        UISession.mOSSessions.Clear();
+        UISession.SetMainCameraActive = null;
     }
 }

@@ -5,7 +5,9 @@ using Engine.UI;
 /// <summary>
 /// The component through which the UI and the game code receive input events: each event
 /// kind is a callback field. Clicks are filtered (primary button, not after a drag) and offer
-/// one-shot hooks; with <see cref="PressScale"/> the object shrinks while pressed.
+/// one-shot hooks; with <see cref="PressScale"/> the object shrinks while pressed. A listener
+/// takes the drags that land on its object, so it hands the drag and wheel events on to the
+/// enclosing scroll view first: a listened-to list item still scrolls its list.
 /// </summary>
 public sealed partial class UIEventListener : Component,
     IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
@@ -36,6 +38,9 @@ public sealed partial class UIEventListener : Component,
     /// <summary>One-shot: takes the next click instead of <see cref="onPointerClick"/>, then clears itself.</summary>
     public Action? onPointerClickInterruptAction;
 
+    private ScrollView? mScrollRect;
+    private bool mScrollRectInitFlag;
+
     public delegate void PointerDelegate(PointerEventData eventData);
 
     public delegate void BaseDelegate(BaseEventData eventData);
@@ -44,6 +49,34 @@ public sealed partial class UIEventListener : Component,
 
     /// <summary>The listener on <paramref name="go"/>, added when missing.</summary>
     public static UIEventListener Get(SceneObject go) => go.GetComponent<UIEventListener>() ?? go.AddComponent<UIEventListener>();
+
+    /// <summary>The nearest scroll view on the object or above it, looked up once (a missing one is not searched again).</summary>
+    public ScrollView? UIScrollRect
+    {
+        get
+        {
+            if (!mScrollRectInitFlag)
+            {
+                mScrollRectInitFlag = true;
+                mScrollRect = SceneObject.GetComponentInParent<ScrollView>();
+            }
+
+            return mScrollRect;
+        }
+
+        set
+        {
+            mScrollRectInitFlag = true;
+            mScrollRect = value;
+        }
+    }
+
+    /// <summary>
+    /// The scroll view to hand drag and wheel events on to. One on this very object already gets
+    /// them from the event system, which calls every handler on the object: handing them on as
+    /// well would scroll it twice.
+    /// </summary>
+    private ScrollView? ForwardTarget => UIScrollRect is { } scroll && EngineObject.Alive(scroll) && !ReferenceEquals(scroll.SceneObject, SceneObject) ? scroll : null;
 
     public void OnPointerEnter(PointerEventData eventData) => onPointerEnter?.Invoke(eventData);
 
@@ -89,17 +122,37 @@ public sealed partial class UIEventListener : Component,
         }
     }
 
-    public void OnInitializePotentialDrag(PointerEventData eventData) => onInitializePotentialDrag?.Invoke(eventData);
+    public void OnInitializePotentialDrag(PointerEventData eventData)
+    {
+        ForwardTarget?.OnInitializePotentialDrag(eventData);
+        onInitializePotentialDrag?.Invoke(eventData);
+    }
 
-    public void OnBeginDrag(PointerEventData eventData) => onBeginDrag?.Invoke(eventData);
+    public void OnBeginDrag(PointerEventData eventData)
+    {
+        ForwardTarget?.OnBeginDrag(eventData);
+        onBeginDrag?.Invoke(eventData);
+    }
 
-    public void OnDrag(PointerEventData eventData) => onDrag?.Invoke(eventData);
+    public void OnDrag(PointerEventData eventData)
+    {
+        ForwardTarget?.OnDrag(eventData);
+        onDrag?.Invoke(eventData);
+    }
 
-    public void OnEndDrag(PointerEventData eventData) => onEndDrag?.Invoke(eventData);
+    public void OnEndDrag(PointerEventData eventData)
+    {
+        ForwardTarget?.OnEndDrag(eventData);
+        onEndDrag?.Invoke(eventData);
+    }
 
     public void OnDrop(PointerEventData eventData) => onDrop?.Invoke(eventData);
 
-    public void OnScroll(PointerEventData eventData) => onScroll?.Invoke(eventData);
+    public void OnScroll(PointerEventData eventData)
+    {
+        ForwardTarget?.OnScroll(eventData);
+        onScroll?.Invoke(eventData);
+    }
 
     public void OnUpdateSelected(BaseEventData eventData) => onUpdateSelected?.Invoke(eventData);
 

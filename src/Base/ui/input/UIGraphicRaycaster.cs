@@ -4,12 +4,12 @@ using Engine.UI;
 
 /// <summary>
 /// The canvas raycaster of the framework's windows: no hits while the pointer drags (a drag
-/// never lands on what it passes over) and none for a pointer off the screen.
+/// never lands on what it passes over), none when the canvas's camera does not draw the
+/// raycaster's layer, and none for a pointer off the screen.
 /// </summary>
 public class UIGraphicRaycaster : GraphicRaycaster
 {
-    /// <summary>Appends the hits under the pointer of <paramref name="eventData"/>; none while it drags.</summary>
-    public void Raycast(PointerEventData eventData, List<RaycastHit> resultAppendList)
+    public override void Raycast(PointerEventData eventData, List<RaycastHit> resultAppendList)
     {
         if (eventData.Dragging)
         {
@@ -21,7 +21,7 @@ public class UIGraphicRaycaster : GraphicRaycaster
 
     public override void Raycast(Vector2 screenPoint, List<RaycastHit> results)
     {
-        if (Canvas is null || !IsOnScreen(screenPoint))
+        if (Canvas is null || EventCamera is { } camera && !camera.DrawsLayer(SceneObject.Layer) || !IsOnScreen(screenPoint))
         {
             return;
         }
