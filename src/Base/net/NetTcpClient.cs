@@ -92,7 +92,11 @@ public sealed class NetTcpClient : IDisposable
                 mClientID = mSerialID;
                 int id = mClientID;
                 var attempt = socket;
-                socket.ConnectAsync(addresses, port).ContinueWith(t => OnConnectCompleted(t, attempt, id), TaskScheduler.Default);
+                // A blocking connect on a pool thread rather than the socket's own asynchronous one: after
+                // any asynchronous operation the runtime keeps the socket non-blocking underneath and emulates
+                // the reader's and sender's blocking calls through its event loop, which costs every round
+                // trip a thread hand-over and an allocation. Closing the socket ends a connect in progress.
+                Task.Run(() => attempt.Connect(addresses, port)).ContinueWith(t => OnConnectCompleted(t, attempt, id), TaskScheduler.Default);
                 return true;
             }
             catch (Exception e) when (e is SocketException or ArgumentException or NotSupportedException or ObjectDisposedException)
