@@ -214,6 +214,43 @@ public sealed class NetTcpClientTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Many_connects_and_closes_leave_no_open_connection_and_no_worker_thread()
+    {
+        int before = WorkerThreads();
+        for (int cycle = 0; cycle < 30; cycle++)
+        {
+            ConnectAndAccept();
+            mClient.Close();
+            Assert.True(mServer.ClientClosed(Wait), $"cycle {cycle}: the connection stayed open");
+        }
+
+        mClient.Dispose();
+
+        // Dispose joins the last connection's threads; the kernel drops a task shortly after its thread ends.
+        var deadline = DateTime.UtcNow + Wait;
+        while (WorkerThreads() > before && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(10);
+        }
+
+        Assert.True(WorkerThreads() <= before, $"{WorkerThreads()} transport threads run, {before} did before");
+    }
+
+    /// <summary>The transport's reader and sender threads alive in this process, by the names the kernel keeps (cut to 15 bytes).</summary>
+    private static int WorkerThreads() =>
+        Directory.GetDirectories("/proc/self/task").Count(task =>
+        {
+            try
+            {
+                return File.ReadAllText(Path.Combine(task, "comm")).StartsWith("NetTcpClient", StringComparison.Ordinal);
+            }
+            catch (IOException)
+            {
+                return false; // the thread ended while the list was read
+            }
+        });
+
     private int ConnectAndAccept()
     {
         Assert.True(mClient.Connect("127.0.0.1", mServer.Port));
