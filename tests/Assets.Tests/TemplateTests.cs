@@ -74,6 +74,22 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Theory]
+    [InlineData("""{"Stiffness":2,"Tint":[0,0,1]}""", 2f, 0.5f, Mood.Angry, null)]
+    [InlineData("""{"Tint":[0,0,1],"Mood":"Calm","Stiffness":3,"Damping":0,"Anchor":{"ref":"C"}}""", 3f, 0f, Mood.Calm, "C")]
+    public void StructsAreGivenByTheirConstructorsParametersAndTheRestTakeTheirDefaults(string spring, float stiffness, float damping, Mood mood, string? anchor)
+    {
+        var template = Parse("""{"root":{"name":"R","children":[{"name":"C"}],"components":[{"type":"Assets.Tests.Probe","fields":{"Spring":""" + spring + "}}]}}");
+
+        var root = template.Instantiate()!;
+
+        var expected = new Spring(stiffness, new Color(0, 0, 1), damping, mood, anchor is null ? null : root.Transform.Find(anchor));
+        Assert.Equal(expected, root.GetComponent<Probe>()!.Spring);
+    }
+
+    [Theory]
+    [InlineData("""{"root":{"name":"R","components":[{"type":"Assets.Tests.Probe","fields":{"Spring":{"Stiffness":2}}}]}}""", "template 'ui/panel', root object, component 'Assets.Tests.Probe', field 'Spring': Spring needs a member 'Tint'")]
+    [InlineData("""{"root":{"name":"R","components":[{"type":"Assets.Tests.Probe","fields":{"Spring":{"Stiffness":2,"Tint":[0,0,1],"Bounce":1}}}]}}""", "template 'ui/panel', root object, component 'Assets.Tests.Probe', field 'Spring': Spring has no member 'Bounce'")]
+    [InlineData("""{"root":{"name":"R","components":[{"type":"Assets.Tests.Probe","fields":{"Spring":{"Stiffness":"x","Tint":[0,0,1]}}}]}}""", "template 'ui/panel', root object, component 'Assets.Tests.Probe', field 'Spring', member 'Stiffness': expected a number (Single)")]
     [InlineData("""{"root":{"name":"R","components":[{"type":"No.Such.Type"}]}}""", "template 'ui/panel', root object: unknown component type 'No.Such.Type'")]
     [InlineData("""{"root":{"name":"R","components":[{"type":"Assets.Tests.Probe","fields":{"Sped":1}}]}}""", "template 'ui/panel', root object, component 'Assets.Tests.Probe', field 'Sped': Probe has no serialized field of that name")]
     [InlineData("""{"root":{"name":"R","components":[{"type":"Assets.Tests.Probe","fields":{"Target":{"ref":"Gone"}}}]}}""", "template 'ui/panel', root object, component 'Assets.Tests.Probe', field 'Target': unresolved reference to the object 'Gone'")]

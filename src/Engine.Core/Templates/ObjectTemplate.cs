@@ -13,7 +13,9 @@ namespace Engine;
 /// "rotation" [Euler degrees], "scale", "transform" (full name of a transform kind),
 /// "transformFields" {...}, "components": [{"type": full name, "enabled", "fields": {...}}],
 /// "children": [node, ...]}. A field holds a plain JSON value, an array, {"ref": "A/B"} for an
-/// object of the template (its path from the root; "" is the root) or {"asset": "path"}.
+/// object of the template (its path from the root; "" is the root), {"asset": "path"}, or, for
+/// a struct with one public constructor (a record struct), an object whose members name the
+/// constructor's parameters; those left out take their default values.
 /// </remarks>
 public sealed class ObjectTemplate : Asset
 {

@@ -259,7 +259,58 @@ internal sealed class TemplateParser
             return new TemplateValue.Constant(asset);
         }
 
+        if (v.ValueKind == JsonValueKind.Object && type.IsValueType && StructConstructor(type) is { } constructor)
+        {
+            return ReadStruct(v, type, constructor, where);
+        }
+
         return new TemplateValue.Constant(ReadPlain(v, type, where));
+    }
+
+    /// <summary>The one public constructor with parameters of a struct such as a record struct; none when there is no single one.</summary>
+    private static ConstructorInfo? StructConstructor(Type type)
+    {
+        ConstructorInfo? found = null;
+        foreach (var constructor in type.GetConstructors())
+        {
+            if (constructor.GetParameters().Length > 0)
+            {
+                if (found is not null)
+                {
+                    return null;
+                }
+
+                found = constructor;
+            }
+        }
+
+        return found;
+    }
+
+    /// <summary>A struct given as {"Member": value}, its members the constructor's parameters by name; those left out take their defaults.</summary>
+    private TemplateValue ReadStruct(JsonElement v, Type type, ConstructorInfo constructor, string where)
+    {
+        var parameters = constructor.GetParameters();
+        var arguments = new TemplateValue?[parameters.Length];
+        foreach (var member in v.EnumerateObject())
+        {
+            int i = Array.FindIndex(parameters, p => p.Name == member.Name);
+            if (i < 0)
+            {
+                throw Error(where, $"{type.Name} has no member '{member.Name}'");
+            }
+
+            arguments[i] = ReadValue(member.Value, parameters[i].ParameterType, $"{where}, member '{member.Name}'");
+        }
+
+        var values = new TemplateValue[parameters.Length];
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            values[i] = arguments[i]
+                ?? (parameters[i].HasDefaultValue ? new TemplateValue.Constant(parameters[i].DefaultValue) : throw Error(where, $"{type.Name} needs a member '{parameters[i].Name}'"));
+        }
+
+        return new TemplateValue.Construction(constructor, values);
     }
 
     private TemplateValue ReadCollection(JsonElement v, Type collectionType, Type elementType, string where)

@@ -38,6 +38,21 @@ internal abstract class TemplateValue
         }
     }
 
+    /// <summary>A struct built from its constructor's arguments, which may themselves refer to objects of the instance.</summary>
+    public sealed class Construction(System.Reflection.ConstructorInfo constructor, TemplateValue[] arguments) : TemplateValue
+    {
+        public override object? Produce(SceneObject[] objects)
+        {
+            var values = new object?[arguments.Length];
+            for (int i = 0; i < arguments.Length; i++)
+            {
+                values[i] = arguments[i].Produce(objects);
+            }
+
+            return constructor.Invoke(values);
+        }
+    }
+
     /// <summary>A scene object of the same template, its transform, or one of its components.</summary>
     public sealed class ObjectReference(int nodeIndex, Type targetType) : TemplateValue
     {

@@ -26,6 +26,7 @@ public sealed class Probe : Component
     public SceneObject? Other;
     public Texture2D? Icon;
     public Probe[] Team = [];
+    public Spring Spring;
 
     [Serialized]
     private float mHidden = -1f;
@@ -38,6 +39,9 @@ public sealed class Probe : Component
 
     protected override void OnEnable() => Events.Add($"enable {SceneObject.Name}");
 }
+
+/// <summary>A value with required and defaulted members, as the UI toolkit's colour blocks are.</summary>
+public readonly record struct Spring(float Stiffness, Color Tint, float Damping = 0.5f, Mood Mood = Mood.Angry, Transform? Anchor = null);
 
 public sealed class Thrower : Component
 {

@@ -5,12 +5,13 @@ using Engine.Desktop.UI;
 namespace Engine.UI.Tests;
 
 /// <summary>
-/// The one real-window run of this assembly: a test window built in code (a nine-sliced image,
-/// a raw image, a pressed button, a scroll view masked by the stencil and one masked by a
-/// rectangle, a Latin and a Chinese label) drawn by the window renderer; the screenshot of the last frame must show each
-/// element where it belongs and nothing of the content outside the masks.
+/// The one real-window run of this assembly: a test window instantiated from a template in a
+/// bundle file (a nine-sliced image, a raw image, a pressed button, a scroll view masked by the
+/// stencil and one masked by a rectangle, a Latin and a Chinese label; the textures, the sprite
+/// and the font come from the same bundle) and drawn by the window renderer; the screenshot of
+/// the last frame must show each element where it belongs and nothing of the content outside the masks.
 /// </summary>
-public sealed class UIWindowTests
+public sealed partial class UIWindowTests
 {
     private const int Width = 480;
     private const int Height = 360;
@@ -25,6 +26,8 @@ public sealed class UIWindowTests
     public void The_window_renderer_draws_slices_textures_tints_and_both_kinds_of_mask()
     {
         string root = Path.Combine(Path.GetTempPath(), "ui-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        string bundlePath = WriteTestWindowBundle(root);
         string screenshot = Path.Combine(root, "last.png");
         var options = new HostOptions
         {
@@ -44,7 +47,7 @@ public sealed class UIWindowTests
         {
             int code = new DesktopHost(options).Run(() =>
             {
-                BuildTestWindow();
+                ShowTestWindow(bundlePath);
                 renderer = RaylibUIRenderer.Install();
             });
 
@@ -91,6 +94,9 @@ public sealed class UIWindowTests
         {
             FrameRenderer.Current = null;
             Texture2D.Backend = null;
+
+            // Only without a backend: the GPU copies went with the window, and releasing them would call into a closed context.
+            AssetBundle.UnloadAllAssetBundles(true);
             EngineLoop.ResetForTests();
             if (Directory.Exists(root))
             {
@@ -99,117 +105,19 @@ public sealed class UIWindowTests
         }
     }
 
-    private static void BuildTestWindow()
+    /// <summary>Opens the bundle, puts the template's window on a new canvas and presses its button.</summary>
+    private static void ShowTestWindow(string bundlePath)
     {
         var canvasObject = SceneObject.Create<UIRect>("canvas");
         canvasObject.AddComponent<Canvas>();
         canvasObject.AddComponent<GraphicRaycaster>();
         var events = new SceneObject("EventSystem").AddComponent<EventSystem>();
-        var canvas = canvasObject.Transform;
 
-        var frame = Solid("frame", 16, 16, sm_green);
-        for (int i = 0; i < 16; i++)
-        {
-            for (int b = 0; b < 4; b++)
-            {
-                frame.SetPixel(i, b, sm_red);
-                frame.SetPixel(i, 15 - b, sm_red);
-                frame.SetPixel(b, i, sm_red);
-                frame.SetPixel(15 - b, i, sm_red);
-            }
-        }
-
-        frame.Apply();
-        var sliced = Place<Image>("sliced", canvas, new Vector2(-150, 100), new Vector2(120, 60));
-        sliced.Sprite = new Sprite("frame", frame, new Rect(0, 0, 16, 16), new Vector4(4, 4, 4, 4), new Vector2(0.5f, 0.5f));
-        sliced.Type = ImageType.Sliced;
-
-        var quadrants = Solid("quadrants", 8, 8, sm_white);
-        for (int y = 0; y < 4; y++)
-        {
-            for (int x = 0; x < 4; x++)
-            {
-                quadrants.SetPixel(x, y, sm_red);
-                quadrants.SetPixel(x + 4, y, sm_yellow);
-                quadrants.SetPixel(x, y + 4, sm_blue);
-            }
-        }
-
-        quadrants.Apply();
-        Place<RawImage>("raw", canvas, new Vector2(0, 100), new Vector2(80, 80)).Texture = quadrants;
-
-        var buttonImage = Place<Image>("button", canvas, new Vector2(150, 100), new Vector2(100, 40));
-        var button = buttonImage.AddComponent<Button>();
-        button.Colors = ColorBlock.Default with { Pressed = new Color(0.5f, 0.5f, 0.5f), FadeDuration = 0f };
+        var bundle = Assert.IsType<AssetBundle>(AssetBundle.LoadFromFile(bundlePath));
+        var template = Assert.IsType<ObjectTemplate>(bundle.LoadAsset<ObjectTemplate>(TemplatePath));
+        var window = Assert.IsType<SceneObject>(template.Instantiate(canvasObject.Transform));
+        var button = Assert.IsType<Button>(window.Transform.Find("button")?.SceneObject.GetComponent<Button>());
         EventDispatch.Execute(button.SceneObject, new PointerEventData(events, PointerButton.Primary), EventDispatch.PointerDown);
-
-        var stencilView = MakeScrollView("stencil view", canvas, new Vector2(-120, -80), overhangX: -100f, band: 1);
-        stencilView.AddComponent<Mask>().ShowMaskGraphic = false;
-        stencilView.VerticalNormalizedPosition = 2f / 3f;
-
-        var rectView = MakeScrollView("rect view", canvas, new Vector2(120, -80), overhangX: 160f, band: 3);
-        rectView.AddComponent<RectMask>();
-        rectView.VerticalNormalizedPosition = 0f;
-
-        var font = TextTestBase.LoadFont();
-        foreach (var (name, text, x) in new[] { ("latin", "Hello, world", -110f), ("chinese", "正在检查更新", 120f) })
-        {
-            var label = Place<Label>(name, canvas, new Vector2(x, 15), new Vector2(200, 50));
-            label.Font = font;
-            label.FontSize = 28;
-            label.Alignment = TextAnchor.MiddleCenter;
-            label.Text = text;
-        }
-    }
-
-    /// <summary>A 160 × 100 viewport over four 100-high bands (red, green, blue, yellow from the top), one of which overhangs sideways.</summary>
-    private static ScrollView MakeScrollView(string name, Transform parent, Vector2 position, float overhangX, int band)
-    {
-        var viewport = Place<Image>(name, parent, position, new Vector2(160, 100));
-        var scroll = viewport.AddComponent<ScrollView>();
-        var content = SceneObject.Create<UIRect>("content");
-        var contentRect = (UIRect)content.Transform;
-        contentRect.SetParent(viewport.Transform);
-        contentRect.AnchorMin = contentRect.AnchorMax = contentRect.Pivot = new Vector2(0, 1);
-        contentRect.SetPlacement(Vector2.Zero, new Vector2(160, 400));
-        scroll.Content = contentRect;
-        scroll.Horizontal = false;
-        var colours = new[] { sm_red, sm_green, sm_blue, sm_yellow };
-        for (int i = 0; i < colours.Length; i++)
-        {
-            var stripe = Place<Image>("band " + i, contentRect, new Vector2(0, -100 * i), new Vector2(160, 100));
-            stripe.Rect.AnchorMin = stripe.Rect.AnchorMax = stripe.Rect.Pivot = new Vector2(0, 1);
-            stripe.Color = colours[i].ToColor();
-        }
-
-        var overhang = Place<Image>("overhang", contentRect, new Vector2(overhangX, -100 * band), new Vector2(100, 100));
-        overhang.Rect.AnchorMin = overhang.Rect.AnchorMax = overhang.Rect.Pivot = new Vector2(0, 1);
-        overhang.Color = colours[band].ToColor();
-        return scroll;
-    }
-
-    private static T Place<T>(string name, Transform parent, Vector2 position, Vector2 size)
-        where T : Graphic, new()
-    {
-        var obj = SceneObject.Create<UIRect>(name);
-        var rect = (UIRect)obj.Transform;
-        rect.SetParent(parent);
-        rect.SetPlacement(position, size);
-        return obj.AddComponent<T>();
-    }
-
-    private static Texture2D Solid(string name, int width, int height, Color32 colour)
-    {
-        var texture = new Texture2D(name, width, height);
-        for (int y = 0; y < height; y++)
-        {
-            for (int x = 0; x < width; x++)
-            {
-                texture.SetPixel(x, y, colour);
-            }
-        }
-
-        return texture;
     }
 
     /// <summary>Pixels of the area that are clearly not the background.</summary>
