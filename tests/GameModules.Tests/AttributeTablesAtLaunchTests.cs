@@ -52,7 +52,7 @@ public sealed class AttributeTablesAtLaunchTests : GameFixture
     private EngineLogCapture LaunchToLoginState()
     {
         var log = EngineLog.Capture();
-        BootWithRootScene();
+        RootScene.Build();
         Assert.True(Host.StepUntil(() => GameManager.Instance.GetCurStateName() == "LoginState", 30));
         return log;
     }

@@ -17,7 +17,7 @@ public sealed class FirstWindowTests : GameFixture
     {
         Environment.SetEnvironmentVariable("CLIENT_ACCOUNT", null);
         TestPackage.BuildSample(AssetsDir, new Dictionary<string, string>());
-        BootWithRootScene();
+        RootScene.Build();
         using var log = EngineLog.Capture();
         Assert.True(Host.StepUntil(() => UIManager.Instance?.GetSession(nameof(UILoginWindow)) is not null, 60));
 

@@ -282,7 +282,7 @@ public sealed class GameLoginTests : GameFixture
             TestPackage.Build(AssetsDir, TestPackage.BinDir, TestPackage.BinDir, config);
         }
 
-        BootWithRootScene();
+        RootScene.Build();
         StepUntil(() => GameManager.Instance.GetCurStateName() == "LoginState", "the login state");
     }
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine;
 using Engine.UI;
 
@@ -23,28 +22,6 @@ public abstract class GameFixture : FrameworkFixture
     {
         base.Dispose();
         ResetDatabase();
-    }
-
-    /// <summary>
-    /// The client's root scene as the executable builds it ("UICamera", "EventSystem",
-    /// "RootCanvas/Canvas"), then the entry component, whose start-up runs the launch states.
-    /// </summary>
-    protected static ClientApp BootWithRootScene()
-    {
-        var globals = new SceneObject("Globals");
-        new SceneObject("UICamera");
-        new SceneObject("EventSystem").AddComponent<EventSystem>();
-        var rootCanvas = SceneObject.Create<UIRect>("RootCanvas");
-        rootCanvas.AddComponent<Canvas>();
-        rootCanvas.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(BaseSetting.UI_DESIGN_WIDTH, BaseSetting.UI_DESIGN_HEIGHT);
-        rootCanvas.AddComponent<UIGraphicRaycaster>();
-        var canvas = SceneObject.Create<UIRect>("Canvas");
-        canvas.Transform.SetParent(rootCanvas.Transform);
-        ((UIRect)canvas.Transform).StretchToParent();
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<CanvasGroup>();
-        canvas.AddComponent<UIGraphicRaycaster>();
-        return globals.AddComponent<ClientApp>();
     }
 
     /// <summary>The text of the label at <paramref name="path"/> below the open session <paramref name="sessionName"/>.</summary>

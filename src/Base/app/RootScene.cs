@@ -2,10 +2,11 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-namespace Client;
-
-/// <summary>Builds the scene the client starts from: "Globals", "UICamera", "EventSystem" and "RootCanvas/Canvas".</summary>
-internal static class RootScene
+/// <summary>
+/// Builds the scene the client starts from: "Globals", "UICamera", "EventSystem" and "RootCanvas/Canvas".
+/// The executable starts from it, and tests that boot the whole framework start from the same scene.
+/// </summary>
+public static class RootScene
 {
     /// <summary>
     /// Creates the root objects with the components the UI manager looks for, then the entry
