@@ -72,13 +72,13 @@ public sealed class PackageBuild(string sourcesDir, string manifestPath, string 
         var state = new BuildState();
         for (int i = 0; i < manifest.Bundles.Count; i++)
         {
-            var spec = manifest.Bundles[i];
+            string bundleName = manifest.Bundles[i].Name;
             var assets = mAssets.Where(a => a.Bundle == i).OrderBy(a => a.Path, StringComparer.Ordinal).ToList();
             string hash = BundleHash(manifest.CryptBundle, assets);
-            state.Inputs[spec.Name] = hash;
-            string output = Path.Combine(packageDir, spec.Name);
-            string step = $"[{i + 1}/{manifest.Bundles.Count}] {spec.Name}";
-            if (previous.Inputs.GetValueOrDefault(spec.Name) == hash && File.Exists(output))
+            state.Inputs[bundleName] = hash;
+            string output = Path.Combine(packageDir, bundleName);
+            string step = $"[{i + 1}/{manifest.Bundles.Count}] {bundleName}";
+            if (previous.Inputs.GetValueOrDefault(bundleName) == hash && File.Exists(output))
             {
                 UpToDate++;
                 progress.WriteLine($"{step}: up to date");
