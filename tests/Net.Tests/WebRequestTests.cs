@@ -76,7 +76,7 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(WebRequestResult.Success, request.Result);
         Assert.Equal(Frames.Pattern(LocalHttpServer.BigLength, 1), File.ReadAllBytes(path));
         Assert.Empty(request.Data);
-        Assert.False(File.Exists(path + ".part"));
+        Assert.Equal([path], Directory.GetFiles(Path.GetDirectoryName(path)!));
     }
 
     [Fact]
@@ -90,8 +90,31 @@ public sealed class WebRequestTests : IDisposable
         WaitDone(request);
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.Equal("Request timeout", request.Error);
-        Assert.False(File.Exists(path));
-        Assert.False(File.Exists(path + ".part"));
+        Assert.False(Directory.Exists(mDirectory) && Directory.EnumerateFiles(mDirectory).Any());
+    }
+
+    [Fact]
+    public void A_download_being_abandoned_does_not_disturb_a_new_one_to_the_same_file()
+    {
+        string path = Path.Combine(mDirectory, "same.bin");
+        using var raw = new RawServer();
+        using var abandoned = WebRequest.Get($"http://127.0.0.1:{raw.Port}/half");
+        abandoned.DownloadFilePath = path;
+        abandoned.Send();
+        raw.Accept();
+        raw.Write("HTTP/1.1 200 OK\r\nContent-Length: 10\r\n\r\n12345"u8.ToArray());
+        Assert.True(SpinWait.SpinUntil(() => abandoned.DownloadedBytes == 5, TimeSpan.FromSeconds(10)));
+
+        using var next = WebRequest.Get(mServer.Url("/big"));
+        next.DownloadFilePath = path;
+        next.Send();
+        WaitDone(next);
+        abandoned.Abort();
+        WaitDone(abandoned);
+
+        Assert.Equal(WebRequestResult.Success, next.Result);
+        Assert.Equal(Frames.Pattern(LocalHttpServer.BigLength, 1), File.ReadAllBytes(path));
+        Assert.Equal([path], Directory.GetFiles(mDirectory));
     }
 
     [Fact]

@@ -128,7 +128,100 @@ public sealed class DownloadQueueTests : UpdateFixture
         Assert.False(mManager.FileError);
     }
 
+    [Fact]
+    public void AnArchiveStreamsToDiskAndIsSavedWholeUnderItsOwnName()
+    {
+        var entry = QueueFirstPatch();
+        Host.Step();
+        var running = mManager.processingRequest[entry.url];
+        Assert.True(SpinUntil(() => running.www is { IsDone: true }));
+        // Finished, yet no body in memory: the bytes are already in the cache.
+        Assert.Null(running.www!.Error);
+        Assert.Empty(running.www.Data);
+        Assert.Equal(entry.size, running.www.DownloadedBytes);
+
+        Host.Step();
+        Assert.Contains(entry.url, mManager.succeedRequest.Keys);
+        AssertOnlyTheArchiveIsCached(entry);
+    }
+
+    [Fact]
+    public void WrongBytesFailTheAttemptLeaveNothingBehindAndTheRetryIsSaved()
+    {
+        var entry = QueueFirstPatch();
+        mSite.Server.Faults.Corrupt(".zip");
+        // Slow enough that the retry is still on its way when the failed attempt is looked at.
+        mSite.Server.Faults.CapBandwidth(entry.size * 2);
+        Host.Step();
+        var request = mManager.processingRequest[entry.url];
+        Assert.True(RunUntil(() => request.triedTimes == 2));
+        Assert.False(File.Exists(mManager.GetCachedPatchFilePath(entry.fileName)));
+        Assert.False(File.Exists(mManager.GetPartialPatchFilePath(entry.fileName)));
+
+        mSite.Server.Faults.Clear();
+        Assert.True(RunUntil(() => mManager.succeedRequest.ContainsKey(entry.url)));
+        Assert.False(mManager.pauseDownload);
+        Assert.Empty(Prompts.Shown);
+        AssertOnlyTheArchiveIsCached(entry);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ATemporaryFileLeftByAnEarlierRunIsNeverTakenForTheArchive(bool leftWhole)
+    {
+        var patch = mSite.Patches[0];
+        Directory.CreateDirectory(mManager.GetCachedPatchPath());
+        byte[] left = leftWhole ? File.ReadAllBytes(ServedArchive(patch)) : "cut short"u8.ToArray();
+        File.WriteAllBytes(mManager.GetPartialPatchFilePath(patch.FileName), left);
+
+        var entry = QueueFirstPatch();
+        Assert.False(entry.exists);
+        Assert.True(RunUntil(() => mManager.succeedRequest.ContainsKey(entry.url)));
+        Assert.Equal(1, mSite.ArchiveRequests);
+        AssertOnlyTheArchiveIsCached(entry);
+    }
+
+    [Fact]
+    public void AnArchiveThatCannotBeWrittenRaisesTheFileErrorAndIsNotFinished()
+    {
+        // A directory where the downloaded archive is to be written: every write there fails.
+        var patch = mSite.Patches[0];
+        Directory.CreateDirectory(Path.Combine(mManager.GetPartialPatchFilePath(patch.FileName), "in the way"));
+        var entry = QueueFirstPatch();
+        Assert.True(RunUntil(() => mManager.fileError));
+        Host.StepFrames(3);
+
+        Assert.Equal([UpdateMessageBox.DiskFull], Prompts.Shown);
+        Assert.Contains(Log.Messages(LogSeverity.Error), m => m.StartsWith("Save patch " + entry.fileName + " failed: ", StringComparison.Ordinal));
+        Assert.Empty(mManager.succeedRequest);
+        Assert.True(mManager.isDownloadingWWW(entry.url));
+        Assert.False(File.Exists(mManager.GetCachedPatchFilePath(entry.fileName)));
+        Assert.Equal(1, mSite.ArchiveRequests);
+    }
+
     private string Url(string name) => mSite.Server.BaseUrl + "queue/" + name;
+
+    /// <summary>The first patch as the patch list names it, queued for download.</summary>
+    private DownloadManager.ProgressData QueueFirstPatch()
+    {
+        var patch = mSite.Patches[0];
+        string line = $"{patch.Version} {mSite.Server.BaseUrl}patches/{patch.FileName} {patch.Md5} {patch.Size}";
+        mManager.AddToProcessingList(DownloadManager.GetVersionFromStr(UpdateSite.PackageVersion), line);
+        var entry = Assert.Single(mManager.processingList);
+        mManager.download(new DownloadManager.WWWRequest { url = entry.url, fileName = entry.fileName });
+        return entry;
+    }
+
+    private void AssertOnlyTheArchiveIsCached(DownloadManager.ProgressData entry)
+    {
+        var patch = mSite.Patches[0];
+        Assert.Equal(File.ReadAllBytes(ServedArchive(patch)), File.ReadAllBytes(mManager.GetCachedPatchFilePath(entry.fileName)));
+        Assert.Equal([patch.FileName], Directory.GetFiles(mManager.GetCachedPatchPath()).Select(Path.GetFileName));
+    }
+
+    private string ServedArchive(UpdateBuilder.PatchArchive patch) =>
+        Path.Combine(mSite.ServerDirectory, UpdateBuilder.ServerFolderBuild.PatchFolderName, patch.FileName);
 
     private DownloadManager.ProgressData Entry(string name, long size, bool exists) =>
         new() { url = Url(name), fileName = name, size = size, exists = exists, version = "0.6.0.1" };

@@ -178,41 +178,64 @@ public sealed partial class DownloadManager
         return downloadProgress;
     }
 
-    /// <summary>Stores a finished download after checking its MD5; false when the bytes are not the listed ones.</summary>
+    /// <summary>
+    /// Stores a finished download, streamed to its temporary file, under its own name once its MD5
+    /// is the listed one. False when it was not stored: the bytes are not the listed ones (a failed
+    /// attempt), or a file-system error, which also raises <see cref="FileError"/>.
+    /// </summary>
     public bool SavePatchFileFromWWW(WWWRequest request)
     {
-        byte[] data = request.www!.Data;
-        var entry = processingList.Find(p => p.url == request.url);
-        if (entry is not null)
-        {
-            string md5 = BMUtility.GetMD5Internal(data);
-            if (!string.Equals(md5, entry.md5, StringComparison.Ordinal))
-            {
-                mLastSaveError = "MD5 mismatch: expected " + entry.md5 + ", received " + md5;
-                return false;
-            }
-        }
-
+        var www = request.www!;
+        var entry = FindProcessingEntry(request.url);
         string fileName = entry?.fileName ?? request.fileName;
         if (!IsPlainName(fileName))
         {
             EngineLog.Error("Save patch refused the file name '" + fileName + "' of " + request.url);
+            mLastSaveError = "Refused file name '" + fileName + "'";
             FileError = true;
-            return true;
+            return false;
         }
 
+        if (www.Error is not null)
+        {
+            mLastSaveError = www.Error;
+            if (IsWriteFailure(www))
+            {
+                EngineLog.Error("Save patch " + fileName + " failed: " + www.Error);
+                FileError = true;
+            }
+
+            return false;
+        }
+
+        string partial = GetPartialPatchFilePath(fileName);
         try
         {
-            // Written whole under a temporary name first: an interrupted write never passes for an archive.
-            AtomicFile.WriteAllBytes(GetCachedPatchFilePath(fileName), data);
+            if (entry is not null)
+            {
+                string md5 = BMUtility.GetFileMD5Internal(partial);
+                if (!string.Equals(md5, entry.md5, StringComparison.Ordinal))
+                {
+                    mLastSaveError = "MD5 mismatch: expected " + entry.md5 + ", received " + md5;
+                    File.Delete(partial);
+                    // Its bytes are gone: after a pause the next series starts with a new transfer.
+                    www.Dispose();
+                    request.www = null;
+                    return false;
+                }
+            }
+
+            File.Move(partial, GetCachedPatchFilePath(fileName), overwrite: true);
         }
         catch (Exception ex) when (IsFileSystemError(ex))
         {
             EngineLog.Error("Save patch " + fileName + " failed: " + ex.Message);
+            mLastSaveError = ex.Message;
             FileError = true;
+            return false;
         }
 
-        request.www.Dispose();
+        www.Dispose();
         request.www = null;
         return true;
     }
@@ -282,7 +305,7 @@ public sealed partial class DownloadManager
             return;
         }
 
-        if (www.IsDone && www.Error is not null)
+        if (www.IsDone && www.Error is not null && !IsWriteFailure(www))
         {
             FailAttempt(request, www.Error);
             return;
@@ -294,8 +317,9 @@ public sealed partial class DownloadManager
             {
                 finished.Add(request);
             }
-            else
+            else if (!fileError)
             {
+                // A raised file error already stops everything behind the disk-full box.
                 FailAttempt(request, mLastSaveError);
             }
 
@@ -334,14 +358,40 @@ public sealed partial class DownloadManager
         StartRequest(request);
     }
 
-    private static void StartRequest(WWWRequest request)
+    private void StartRequest(WWWRequest request)
     {
         request.www?.Dispose();
         request.curProgress = 0f;
         request.startTime = Now;
         request.triedTimes++;
-        request.www = WebRequest.Get(request.url).Send();
+        var www = WebRequest.Get(request.url);
+        string fileName = FindProcessingEntry(request.url)?.fileName ?? request.fileName;
+        // Archives go straight to disk: they may be larger than memory allows, and are never needed in it.
+        // A name the save refuses has no place in the cache; its body is read into memory and dropped.
+        if (IsPlainName(fileName))
+        {
+            www.DownloadFilePath = GetPartialPatchFilePath(fileName);
+        }
+
+        request.www = www.Send();
     }
+
+    private ProgressData? FindProcessingEntry(string url)
+    {
+        foreach (var entry in processingList)
+        {
+            if (entry.url == url)
+            {
+                return entry;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>A response streamed to a file ends as a data error only when the file could not be written (an error status reads its body into memory).</summary>
+    private static bool IsWriteFailure(WebRequest www) =>
+        www.DownloadFilePath is not null && www.Result == WebRequestResult.DataProcessingError && www.ResponseCode < 400;
 
     private static string FileNameOfAddress(string url)
     {

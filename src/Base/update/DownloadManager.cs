@@ -128,6 +128,9 @@ public sealed partial class DownloadManager : MonoSingleton<DownloadManager>
 
     public string GetCachedPatchFilePath(string patchName) => cacheDataPath + PatchFolderName + "/" + patchName;
 
+    /// <summary>Where an archive is streamed while it downloads; only a whole, checked one is moved to its own name.</summary>
+    public string GetPartialPatchFilePath(string patchName) => GetCachedPatchFilePath(patchName) + ".part";
+
     public string GetStreamFilePath(string fileName) => EnginePaths.StreamingAssetsPath + "/" + fileName;
 
     public void ClearCachedPath()

@@ -235,7 +235,9 @@ public sealed class WebRequest : IRoutineAwaitable, IDisposable
     private async Task<string?> ReadToFileAsync(Stream body, string path, CancellationToken token)
     {
         // Network failures propagate as connection errors; only failures of the file are data errors.
-        string partial = path + ".part";
+        // Each request has its own temporary file: one for the same path that is still being
+        // abandoned must neither lock this one out nor delete its bytes.
+        string partial = path + "." + Guid.NewGuid().ToString("N") + ".part";
         FileStream? file = null;
         bool complete = false;
         try
