@@ -276,6 +276,9 @@ public sealed class WebRequest : IRoutineAwaitable, IDisposable
             try
             {
                 await file.FlushAsync(token).ConfigureAwait(false);
+
+                // On the disk before the rename: after a power cut the final name holds the whole body or nothing.
+                file.Flush(flushToDisk: true);
                 await file.DisposeAsync().ConfigureAwait(false);
                 file = null;
                 File.Move(partial, path, overwrite: true);
