@@ -61,6 +61,20 @@ public sealed class ReadTests : IDisposable
     }
 
     [Fact]
+    public void ACallbackThatThrowsLeavesNoReadOpenBehind()
+    {
+        // A read left open would keep the table locked: the next patch could not drop it.
+        mFixture.InstallAndOpen(1, DataFixture.TablesOf(("T", [(1, [1]), (2, [2])])));
+        Action<int, byte[], int> fault = (_, _, _) => throw new InvalidOperationException("game fault");
+
+        Assert.Throws<InvalidOperationException>(() => SQLDataManager.GetInfos("T", fault));
+        Assert.Throws<InvalidOperationException>(() => SQLDataManager.GetInfoByID("T", 2, fault));
+
+        Assert.Equal(0, SQLDataManager.DropTable("T"));
+        Assert.Empty(mFixture.Errors);
+    }
+
+    [Fact]
     public void WritesReturnTheirResultCodes()
     {
         mFixture.InstallAndOpen(1, DataFixture.TablesOf());

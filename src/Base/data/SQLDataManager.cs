@@ -323,30 +323,37 @@ public static partial class SQLDataManager
 
     private static void ReadRows(sqlite3_stmt statement, string sql, Action<int, byte[], int>? callback)
     {
-        int step;
-        while ((step = raw.sqlite3_step(statement)) == SQLITE_ROW)
+        // A callback that throws must not leave the read open: it would keep its table locked
+        // against later writes and the connection from closing.
+        try
         {
-            int id = raw.sqlite3_column_int(statement, 0);
-            // The span points into SQLite's own row memory and is valid only until the next step.
-            var blob = raw.sqlite3_column_blob(statement, 1);
-            int length = raw.sqlite3_column_bytes(statement, 1);
-            if (length > mBuffer.Length)
+            int step;
+            while ((step = raw.sqlite3_step(statement)) == SQLITE_ROW)
             {
-                EngineLog.Error(string.Format("sql : {0}", sql));
-                EngineLog.Error(string.Format("blob size = {0} > {1}, ", length, mBuffer.Length));
-                continue;
+                int id = raw.sqlite3_column_int(statement, 0);
+                // The span points into SQLite's own row memory and is valid only until the next step.
+                var blob = raw.sqlite3_column_blob(statement, 1);
+                int length = raw.sqlite3_column_bytes(statement, 1);
+                if (length > mBuffer.Length)
+                {
+                    EngineLog.Error(string.Format("sql : {0}", sql));
+                    EngineLog.Error(string.Format("blob size = {0} > {1}, ", length, mBuffer.Length));
+                    continue;
+                }
+
+                blob.CopyTo(mBuffer);
+                callback?.Invoke(id, mBuffer, length);
             }
 
-            blob.CopyTo(mBuffer);
-            callback?.Invoke(id, mBuffer, length);
+            if (step != SQLITE_DONE)
+            {
+                EngineLog.Error(string.Format("sqlite3_step error {0}, {1}", step, ErrorMessage()));
+            }
         }
-
-        if (step != SQLITE_DONE)
+        finally
         {
-            EngineLog.Error(string.Format("sqlite3_step error {0}, {1}", step, ErrorMessage()));
+            Finalize(statement);
         }
-
-        Finalize(statement);
     }
 
     private static void Finalize(sqlite3_stmt statement)
