@@ -7,13 +7,20 @@ public sealed class InstallTests : IDisposable
 
     public void Dispose() => mFixture.Dispose();
 
-    [Fact]
-    public void FreshInstallCopiesThePackagedDatabaseAndOpensIt()
+    /// <summary>Ships a database of version 3 with one CardInfo record in the package; its file.</summary>
+    private string WritePackagedDatabase()
     {
         string built = Path.Combine(mFixture.Package, "built.db");
         DatabaseWriter.Write(built, 3, DataFixture.TablesOf(("CardInfo", [(1, [1, 2, 3])])));
         Directory.CreateDirectory(Path.Combine(mFixture.Package, "data"));
         DatabaseBundle.Write(mFixture.Package, DataFixture.CryptBundle, [(DataFixture.Language, built), ("zhCN", built)]);
+        return built;
+    }
+
+    [Fact]
+    public void FreshInstallCopiesThePackagedDatabaseAndOpensIt()
+    {
+        string built = WritePackagedDatabase();
 
         SQLDataManager.Init();
 
@@ -39,6 +46,35 @@ public sealed class InstallTests : IDisposable
         SQLDataManager.Init();
 
         Assert.Equal(5, SQLDataManager.GetVersionCode());
+    }
+
+    [Theory]
+    [InlineData("not a database")]
+    [InlineData("empty")]
+    [InlineData("cut in half")]
+    [InlineData("only its header")]
+    public void ADamagedInstalledDatabaseIsReplacedByThePackagedOne(string damage)
+    {
+        // Only patches change an installed database, so a damaged one kept as it is would stay
+        // unreadable at every later start.
+        DatabaseWriter.Write(SQLDataManager.DatabasePath, 5, DataFixture.TablesOf(("CardInfo", [.. Enumerable.Range(1, 40).Select(id => (id, DataFixture.Bytes(500, id)))])));
+        byte[] whole = File.ReadAllBytes(SQLDataManager.DatabasePath);
+        File.WriteAllBytes(SQLDataManager.DatabasePath, damage switch
+        {
+            "not a database" => DataFixture.Bytes(8192, 3),
+            "empty" => [],
+            "cut in half" => whole[..(whole.Length / 2)],
+            _ => whole[..100],
+        });
+        string built = WritePackagedDatabase();
+
+        SQLDataManager.Init();
+
+        Assert.True(SQLDataManager.IsDBOpen());
+        Assert.Equal(File.ReadAllBytes(built), File.ReadAllBytes(SQLDataManager.DatabasePath));
+        Assert.Equal(3, SQLDataManager.GetVersionCode());
+        Assert.Equal(1, SQLDataManager.GetCount("CardInfo"));
+        Assert.StartsWith("The installed database " + SQLDataManager.DatabasePath + " is damaged (", Assert.Single(mFixture.Errors));
     }
 
     [Fact]

@@ -80,11 +80,21 @@ public static partial class SQLDataManager
             return;
         }
 
-        if (raw.sqlite3_open(path, out var connection) != SQLITE_OK)
+        var connection = Open(path);
+        if (connection is null)
+        {
+            return;
+        }
+
+        string? damage = Damage(connection, path);
+        if (damage is not null)
         {
             raw.sqlite3_close(connection);
-            EngineLog.Error(string.Format("Could not open database file: {0}", path));
-            return;
+            EngineLog.Error(string.Format("The installed database {0} is damaged ({1}); the packaged one replaces it", path, damage));
+            if (!InstallPackagedDatabase(path) || (connection = Open(path)) is null)
+            {
+                return;
+            }
         }
 
         mConnection = connection;
@@ -277,6 +287,34 @@ public static partial class SQLDataManager
         {
             bundle.Unload(true);
         }
+    }
+
+    private static sqlite3? Open(string path)
+    {
+        if (raw.sqlite3_open(path, out var connection) == SQLITE_OK)
+        {
+            return connection;
+        }
+
+        raw.sqlite3_close(connection);
+        EngineLog.Error(string.Format("Could not open database file: {0}", path));
+        return null;
+    }
+
+    /// <summary>
+    /// What makes the installed file no whole database, or none. Only patches change an installed
+    /// database, so a damaged one kept would stay unreadable at every later start. An empty file
+    /// opens as an empty database, but no install ever writes one.
+    /// </summary>
+    private static string? Damage(sqlite3 connection, string path)
+    {
+        if (new FileInfo(path).Length == 0)
+        {
+            return "the file is empty";
+        }
+
+        int result = raw.sqlite3_exec(connection, "SELECT count(*) FROM sqlite_master");
+        return result is raw.SQLITE_NOTADB or raw.SQLITE_CORRUPT ? raw.sqlite3_errmsg(connection).utf8_to_string() : null;
     }
 
     private static int ChangeTable(string tableName, Func<string, string> statementText)
