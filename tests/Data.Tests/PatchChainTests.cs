@@ -70,6 +70,28 @@ public sealed class PatchChainTests : IDisposable
     }
 
     [Fact]
+    public void APatchThatFillsTheDiskChangesNothingAndIsAppliedOnceThereIsRoom()
+    {
+        mFixture.InstallAndOpen(1, DataFixture.TablesOf(("T", [(1, [1])])));
+        string patch = mFixture.WritePatch("1_2.patch", new PatchWriter().Select("T").Put(1, [2]).Put(2, DataFixture.Bytes(200_000, 2)).ToBytes());
+        // The database may not grow: its writes fail as on a full disk.
+        Assert.Equal(0, SQLDataManager.ExecuteSQL("PRAGMA max_page_count = 3"));
+
+        Assert.False(SQLDataManager.SetupPatch());
+
+        Assert.True(File.Exists(patch));
+        Assert.Equal(1, SQLDataManager.GetVersionCode());
+        DataFixture.AssertSame(DataFixture.TablesOf(("T", [(1, [1])])), DataFixture.Snapshot());
+        Assert.Equal(0, SQLDataManager.ExecuteSQL("PRAGMA max_page_count = 1000000"));
+
+        Assert.True(SQLDataManager.SetupPatch());
+
+        Assert.False(File.Exists(patch));
+        Assert.Equal(2, SQLDataManager.GetVersionCode());
+        Assert.Equal([2], DataFixture.Snapshot()["T"][1]);
+    }
+
+    [Fact]
     public void TextAfterASecondUnderscoreIsIgnored()
     {
         mFixture.InstallAndOpen(2, DataFixture.TablesOf(("T", [])));
