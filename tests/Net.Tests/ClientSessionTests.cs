@@ -204,6 +204,28 @@ public sealed class ClientSessionTests : SessionTestBase
     }
 
     [Fact]
+    public void The_connect_result_of_an_abandoned_attempt_does_not_end_the_next_one()
+    {
+        Session.Connect();
+        Frame();
+        mServer.Accept();
+        var transport = Session.Transport!;
+        Assert.True(SpinWait.SpinUntil(() => transport.IsConnected, WaitLimit));
+
+        // The first attempt's connect result is still queued when the game starts over.
+        Session.Reset();
+        Session.Connect();
+        Frame();
+        Assert.Empty(mErrors);
+        Assert.Equal((int)ECSStatus.ECSS_Connect, Session.GetStatus());
+
+        mServer.Accept();
+        FramesUntil(() => Session.GetStatus() == (int)ECSStatus.ECSS_Login, "the second connection");
+        Assert.Equal(1, mConnectOk);
+        Assert.Empty(mErrors);
+    }
+
+    [Fact]
     public void Connect_outside_none_is_logged_and_changes_nothing()
     {
         ConnectToRawServer();

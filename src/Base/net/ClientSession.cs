@@ -41,6 +41,8 @@ public sealed partial class ClientSession : Singleton<ClientSession>
     private readonly byte[] outputStream = new byte[OutputBufferSize];
     private readonly float[] timeout = { 15f, 15f, 15f, 15f, 15f, 15f, 15f };
     private NetTcpClient? tcpClient = new();
+
+    // The transport attempt this session waits for or runs on; events of any other attempt are stale.
     private int clientID;
     private RC4? encryptKey;
     private RC4? decryptKey;
@@ -95,6 +97,7 @@ public sealed partial class ClientSession : Singleton<ClientSession>
             return;
         }
 
+        clientID = 0;
         tcpClient?.Close();
         SetStatus((int)ECSStatus.ECSS_RequestConnect);
     }
@@ -325,6 +328,7 @@ public sealed partial class ClientSession : Singleton<ClientSession>
             decryptKey = null;
             if (tcpClient is not null && tcpClient.Connect(BaseSetting.ServerIP, BaseSetting.ServerPort))
             {
+                clientID = tcpClient.AttemptID;
                 SetStatus((int)ECSStatus.ECSS_Connect);
             }
             else
@@ -337,7 +341,13 @@ public sealed partial class ClientSession : Singleton<ClientSession>
     private void OnConnectMessage(ReadOnlySpan<byte> body)
     {
         byte result = body[0];
-        clientID = BinaryPrimitives.ReadInt32LittleEndian(body[1..]);
+        int id = BinaryPrimitives.ReadInt32LittleEndian(body[1..]);
+        if (id != clientID)
+        {
+            // An attempt abandoned by Reset, a time-out or a newer Connect: adopting it would end the current one.
+            return;
+        }
+
         if (result != 0)
         {
             HandleError((int)ECSErrorType.ECSET_Error, 1);

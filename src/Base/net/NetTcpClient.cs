@@ -52,6 +52,9 @@ public sealed class NetTcpClient : IDisposable
     /// <summary>The current connection id; 0 when there is none.</summary>
     public int ClientID => Volatile.Read(ref mClientID);
 
+    /// <summary>The id of the latest connect attempt, kept after that connection closes; changed only by <see cref="Connect"/>.</summary>
+    public int AttemptID => Volatile.Read(ref mSerialID);
+
     public bool IsConnected => mConnected;
 
     /// <summary>Socket writes made so far by sender threads; shows how well small frames are batched.</summary>
