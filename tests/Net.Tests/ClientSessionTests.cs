@@ -204,6 +204,30 @@ public sealed class ClientSessionTests : SessionTestBase
     }
 
     [Fact]
+    public void A_heartbeat_reply_that_lands_after_leaving_gaming_keeps_the_loading_time_out()
+    {
+        ConnectToRawServer();
+        int handled = 0;
+        Session.HandleMsgCallback = msg => handled += msg.MsgID == HeartReply ? 1 : 0;
+        Session.SetStatus((int)ECSStatus.ECSS_Gaming);
+        Frame();
+        Host.AdvanceClock(20.5);
+        Frame();
+        Assert.Equal(Frames.Payload(HeartRequest, []), mServer.ReadFrame());
+
+        Session.SetTimeout((int)ECSStatus.ECSS_Loading, 2f);
+        Session.SetStatus((int)ECSStatus.ECSS_Loading);
+        mServer.Write(Frames.Frame(Frames.Payload(HeartReply, [])));
+        FramesUntil(() => handled == 1, "the late heartbeat reply");
+        for (int i = 0; i < 7 && mErrors.Count == 0; i++)
+        {
+            Frame(1f / 3f);
+        }
+
+        Assert.Equal(new[] { ((int)ECSErrorType.ECSET_Timeout, (int)ECSStatus.ECSS_Loading) }, mErrors);
+    }
+
+    [Fact]
     public void The_connect_result_of_an_abandoned_attempt_does_not_end_the_next_one()
     {
         Session.Connect();

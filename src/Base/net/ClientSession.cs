@@ -300,7 +300,7 @@ public sealed partial class ClientSession : Singleton<ClientSession>
             }
         }
 
-        if ((status == (int)ECSStatus.ECSS_CreateChar || status == (int)ECSStatus.ECSS_Gaming)
+        if (IsHeartbeatStatus()
             && !EnableTimer
             && Time.RealtimeSinceStartup - heartBeatTimer > HeartBeatInterval)
         {
@@ -369,10 +369,18 @@ public sealed partial class ClientSession : Singleton<ClientSession>
 
     private void OnHeartbeatReply(ReadOnlySpan<byte> body)
     {
+        // A reply that lands after the game left the heartbeat statuses must not switch off the new status's time-out.
+        if (!IsHeartbeatStatus())
+        {
+            return;
+        }
+
         timer = 0f;
         EnableTimer = false;
         LagTime = (float)((Time.RealtimeSinceStartup - heartBeatTimer) * 0.5);
     }
+
+    private bool IsHeartbeatStatus() => status == (int)ECSStatus.ECSS_CreateChar || status == (int)ECSStatus.ECSS_Gaming;
 
     private static void CopyGroup(byte[] key, int from, byte[] target, int to)
     {
