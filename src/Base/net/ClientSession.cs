@@ -261,7 +261,9 @@ public sealed partial class ClientSession : Singleton<ClientSession>
         }
 
         DispatchReceived();
-        float elapsed = Time.DeltaTime;
+
+        // Unscaled: a paused or slowed game must still notice a server or a request that stopped answering.
+        float elapsed = Time.UnscaledDeltaTime;
         StepStatus(elapsed);
         StepWebRequests(elapsed);
     }
