@@ -254,6 +254,31 @@ public sealed class ClientSessionTests : SessionTestBase
         Assert.Empty(mErrors);
     }
 
+    [Theory]
+    [InlineData("error")]
+    [InlineData("reset")]
+    public void Messages_queued_behind_the_one_that_ends_the_session_are_not_handled(string how)
+    {
+        ConnectToRawServer();
+        var handled = new List<ushort>();
+        Session.HandleMsgCallback = msg => handled.Add(msg.MsgID);
+        Session.Register(20, _ =>
+        {
+            if (how == "reset")
+            {
+                Session.Reset();
+            }
+            else
+            {
+                Session.HandleError((int)ECSErrorType.ECSET_Error, 0);
+            }
+        });
+        mServer.Write([.. Frames.Frame(Frames.Payload(20, [])), .. Frames.Frame(Frames.Payload(21, []))]);
+        FramesUntil(() => handled.Count > 0, "the message that ends the session");
+        FramesFor(TimeSpan.FromMilliseconds(100));
+        Assert.Equal(new ushort[] { 20 }, handled.Where(id => id < (ushort)ClientSession.ECSMsgID.C2C_Connect));
+    }
+
     [Fact]
     public void Connect_outside_none_is_logged_and_changes_nothing()
     {

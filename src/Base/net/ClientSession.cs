@@ -97,8 +97,7 @@ public sealed partial class ClientSession : Singleton<ClientSession>
             return;
         }
 
-        clientID = 0;
-        tcpClient?.Close();
+        AbandonConnection();
         SetStatus((int)ECSStatus.ECSS_RequestConnect);
     }
 
@@ -108,8 +107,7 @@ public sealed partial class ClientSession : Singleton<ClientSession>
     /// <summary>Ends the session quietly: no error callback.</summary>
     public void Reset()
     {
-        clientID = 0;
-        tcpClient?.Close();
+        AbandonConnection();
         SetStatus((int)ECSStatus.ECSS_None);
     }
 
@@ -244,8 +242,7 @@ public sealed partial class ClientSession : Singleton<ClientSession>
 
         if (type != (int)ECSErrorType.ECSET_Disconnect)
         {
-            clientID = 0;
-            tcpClient?.Close();
+            AbandonConnection();
         }
 
         SetStatus((int)ECSStatus.ECSS_None);
@@ -380,6 +377,20 @@ public sealed partial class ClientSession : Singleton<ClientSession>
         timer = 0f;
         EnableTimer = false;
         LagTime = (float)((Time.RealtimeSinceStartup - heartBeatTimer) * 0.5);
+    }
+
+    /// <summary>
+    /// Forgets the current connection and closes it. What it still has queued, also behind a message
+    /// being handled now, is dropped: the game has moved on from that connection.
+    /// </summary>
+    private void AbandonConnection()
+    {
+        clientID = 0;
+        tcpClient?.Close();
+        lock (lockObj)
+        {
+            DropQueued();
+        }
     }
 
     private bool IsHeartbeatStatus() => status == (int)ECSStatus.ECSS_CreateChar || status == (int)ECSStatus.ECSS_Gaming;
