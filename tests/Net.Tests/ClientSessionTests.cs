@@ -154,12 +154,17 @@ public sealed class ClientSessionTests : SessionTestBase
         Assert.Equal((int)ECSStatus.ECSS_None, Session.GetStatus());
     }
 
-    [Fact]
-    public void A_time_out_closes_the_transport_and_the_disconnect_that_follows_is_not_a_second_error()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    public void A_time_out_closes_the_transport_and_the_disconnect_that_follows_is_not_a_second_error(float timeScale)
     {
         ConnectToRawServer();
         Session.SetTimeout((int)ECSStatus.ECSS_Login, 2f);
         Session.SetStatus((int)ECSStatus.ECSS_Login);
+
+        // A paused game still has to notice a server that stopped answering.
+        Time.TimeScale = timeScale;
         for (int i = 0; i < 7 && mErrors.Count == 0; i++)
         {
             Frame(1f / 3f);
@@ -201,6 +206,77 @@ public sealed class ClientSessionTests : SessionTestBase
 
         Assert.Equal(new[] { ((int)ECSErrorType.ECSET_Timeout, (int)ECSStatus.ECSS_Gaming) }, mErrors);
         Assert.InRange(Host.Clock - start, 35.0, 35.7);
+    }
+
+    [Fact]
+    public void A_heartbeat_reply_that_lands_after_leaving_gaming_keeps_the_loading_time_out()
+    {
+        ConnectToRawServer();
+        int handled = 0;
+        Session.HandleMsgCallback = msg => handled += msg.MsgID == HeartReply ? 1 : 0;
+        Session.SetStatus((int)ECSStatus.ECSS_Gaming);
+        Frame();
+        Host.AdvanceClock(20.5);
+        Frame();
+        Assert.Equal(Frames.Payload(HeartRequest, []), mServer.ReadFrame());
+
+        Session.SetTimeout((int)ECSStatus.ECSS_Loading, 2f);
+        Session.SetStatus((int)ECSStatus.ECSS_Loading);
+        mServer.Write(Frames.Frame(Frames.Payload(HeartReply, [])));
+        FramesUntil(() => handled == 1, "the late heartbeat reply");
+        for (int i = 0; i < 7 && mErrors.Count == 0; i++)
+        {
+            Frame(1f / 3f);
+        }
+
+        Assert.Equal(new[] { ((int)ECSErrorType.ECSET_Timeout, (int)ECSStatus.ECSS_Loading) }, mErrors);
+    }
+
+    [Fact]
+    public void The_connect_result_of_an_abandoned_attempt_does_not_end_the_next_one()
+    {
+        Session.Connect();
+        Frame();
+        mServer.Accept();
+        var transport = Session.Transport!;
+        Assert.True(SpinWait.SpinUntil(() => transport.IsConnected, WaitLimit));
+
+        // The first attempt's connect result is still queued when the game starts over.
+        Session.Reset();
+        Session.Connect();
+        Frame();
+        Assert.Empty(mErrors);
+        Assert.Equal((int)ECSStatus.ECSS_Connect, Session.GetStatus());
+
+        mServer.Accept();
+        FramesUntil(() => Session.GetStatus() == (int)ECSStatus.ECSS_Login, "the second connection");
+        Assert.Equal(1, mConnectOk);
+        Assert.Empty(mErrors);
+    }
+
+    [Theory]
+    [InlineData("error")]
+    [InlineData("reset")]
+    public void Messages_queued_behind_the_one_that_ends_the_session_are_not_handled(string how)
+    {
+        ConnectToRawServer();
+        var handled = new List<ushort>();
+        Session.HandleMsgCallback = msg => handled.Add(msg.MsgID);
+        Session.Register(20, _ =>
+        {
+            if (how == "reset")
+            {
+                Session.Reset();
+            }
+            else
+            {
+                Session.HandleError((int)ECSErrorType.ECSET_Error, 0);
+            }
+        });
+        mServer.Write([.. Frames.Frame(Frames.Payload(20, [])), .. Frames.Frame(Frames.Payload(21, []))]);
+        FramesUntil(() => handled.Count > 0, "the message that ends the session");
+        FramesFor(TimeSpan.FromMilliseconds(100));
+        Assert.Equal(new ushort[] { 20 }, handled.Where(id => id < (ushort)ClientSession.ECSMsgID.C2C_Connect));
     }
 
     [Fact]

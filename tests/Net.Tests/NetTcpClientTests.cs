@@ -138,6 +138,33 @@ public sealed class NetTcpClientTests : IDisposable
     }
 
     [Fact]
+    public void Frames_read_before_a_close_are_not_raised_after_its_disconnect()
+    {
+        var events = new ConcurrentQueue<string>();
+        using var firstRaised = new ManualResetEventSlim();
+        using var closed = new ManualResetEventSlim();
+        mClient.OnDataRecevieEvent += (buffer, offset, size) =>
+        {
+            events.Enqueue("frame " + buffer[offset]);
+            if (buffer[offset] == 1)
+            {
+                firstRaised.Set();
+                closed.Wait(Wait);
+            }
+        };
+        mClient.OnDisconnectEvent += _ => events.Enqueue("disconnect");
+        ConnectAndAccept();
+
+        // Both frames arrive in one read; the connection closes while the first is being handled.
+        mServer.Write([.. Frames.Frame([1]), .. Frames.Frame([2])]);
+        Assert.True(firstRaised.Wait(Wait));
+        mClient.Close();
+        closed.Set();
+        mClient.Dispose();
+        Assert.Equal(new[] { "frame 1", "disconnect" }, events);
+    }
+
+    [Fact]
     public void A_refused_connect_reports_result_1_and_starts_no_threads()
     {
         int port;

@@ -41,6 +41,8 @@ public sealed partial class ClientSession : Singleton<ClientSession>
     private readonly byte[] outputStream = new byte[OutputBufferSize];
     private readonly float[] timeout = { 15f, 15f, 15f, 15f, 15f, 15f, 15f };
     private NetTcpClient? tcpClient = new();
+
+    // The transport attempt this session waits for or runs on; events of any other attempt are stale.
     private int clientID;
     private RC4? encryptKey;
     private RC4? decryptKey;
@@ -95,7 +97,7 @@ public sealed partial class ClientSession : Singleton<ClientSession>
             return;
         }
 
-        tcpClient?.Close();
+        AbandonConnection();
         SetStatus((int)ECSStatus.ECSS_RequestConnect);
     }
 
@@ -105,8 +107,7 @@ public sealed partial class ClientSession : Singleton<ClientSession>
     /// <summary>Ends the session quietly: no error callback.</summary>
     public void Reset()
     {
-        clientID = 0;
-        tcpClient?.Close();
+        AbandonConnection();
         SetStatus((int)ECSStatus.ECSS_None);
     }
 
@@ -241,8 +242,7 @@ public sealed partial class ClientSession : Singleton<ClientSession>
 
         if (type != (int)ECSErrorType.ECSET_Disconnect)
         {
-            clientID = 0;
-            tcpClient?.Close();
+            AbandonConnection();
         }
 
         SetStatus((int)ECSStatus.ECSS_None);
@@ -258,7 +258,9 @@ public sealed partial class ClientSession : Singleton<ClientSession>
         }
 
         DispatchReceived();
-        float elapsed = Time.DeltaTime;
+
+        // Unscaled: a paused or slowed game must still notice a server or a request that stopped answering.
+        float elapsed = Time.UnscaledDeltaTime;
         StepStatus(elapsed);
         StepWebRequests(elapsed);
     }
@@ -297,7 +299,7 @@ public sealed partial class ClientSession : Singleton<ClientSession>
             }
         }
 
-        if ((status == (int)ECSStatus.ECSS_CreateChar || status == (int)ECSStatus.ECSS_Gaming)
+        if (IsHeartbeatStatus()
             && !EnableTimer
             && Time.RealtimeSinceStartup - heartBeatTimer > HeartBeatInterval)
         {
@@ -325,6 +327,7 @@ public sealed partial class ClientSession : Singleton<ClientSession>
             decryptKey = null;
             if (tcpClient is not null && tcpClient.Connect(BaseSetting.ServerIP, BaseSetting.ServerPort))
             {
+                clientID = tcpClient.AttemptID;
                 SetStatus((int)ECSStatus.ECSS_Connect);
             }
             else
@@ -337,7 +340,13 @@ public sealed partial class ClientSession : Singleton<ClientSession>
     private void OnConnectMessage(ReadOnlySpan<byte> body)
     {
         byte result = body[0];
-        clientID = BinaryPrimitives.ReadInt32LittleEndian(body[1..]);
+        int id = BinaryPrimitives.ReadInt32LittleEndian(body[1..]);
+        if (id != clientID)
+        {
+            // An attempt abandoned by Reset, a time-out or a newer Connect: adopting it would end the current one.
+            return;
+        }
+
         if (result != 0)
         {
             HandleError((int)ECSErrorType.ECSET_Error, 1);
@@ -359,10 +368,32 @@ public sealed partial class ClientSession : Singleton<ClientSession>
 
     private void OnHeartbeatReply(ReadOnlySpan<byte> body)
     {
+        // A reply that lands after the game left the heartbeat statuses must not switch off the new status's time-out.
+        if (!IsHeartbeatStatus())
+        {
+            return;
+        }
+
         timer = 0f;
         EnableTimer = false;
         LagTime = (float)((Time.RealtimeSinceStartup - heartBeatTimer) * 0.5);
     }
+
+    /// <summary>
+    /// Forgets the current connection and closes it. What it still has queued, also behind a message
+    /// being handled now, is dropped: the game has moved on from that connection.
+    /// </summary>
+    private void AbandonConnection()
+    {
+        clientID = 0;
+        tcpClient?.Close();
+        lock (lockObj)
+        {
+            DropQueued();
+        }
+    }
+
+    private bool IsHeartbeatStatus() => status == (int)ECSStatus.ECSS_CreateChar || status == (int)ECSStatus.ECSS_Gaming;
 
     private static void CopyGroup(byte[] key, int from, byte[] target, int to)
     {

@@ -20,7 +20,6 @@ public sealed class NetTcpClient : IDisposable
     private readonly byte[][] mSendBuffer = { new byte[mSendBufferSize], new byte[mSendBufferSize] };
     private readonly int[] mSendLength = new int[2];
     private readonly object mObj = new();
-    private readonly Action<byte[], uint, uint> mDeliverFrame;
 
     // Room for the largest accepted payload together with its prefix.
     private byte[] mRecvBuffer = new byte[mRecvBufferSize + NetFrame.MaxPrefixLength];
@@ -35,11 +34,6 @@ public sealed class NetTcpClient : IDisposable
     private Thread? mSendThread;
     private long mSocketWrites;
 
-    public NetTcpClient()
-    {
-        mDeliverFrame = (buffer, offset, size) => OnDataRecevieEvent?.Invoke(buffer, offset, size);
-    }
-
     /// <summary>Raised once per connect attempt with (connection id, result): 0 connected, 1 failed, 2 completed without a connection.</summary>
     public event Action<int, int>? OnConnectEvent;
 
@@ -51,6 +45,9 @@ public sealed class NetTcpClient : IDisposable
 
     /// <summary>The current connection id; 0 when there is none.</summary>
     public int ClientID => Volatile.Read(ref mClientID);
+
+    /// <summary>The id of the latest connect attempt, kept after that connection closes; changed only by <see cref="Connect"/>.</summary>
+    public int AttemptID => Volatile.Read(ref mSerialID);
 
     public bool IsConnected => mConnected;
 
@@ -238,6 +235,15 @@ public sealed class NetTcpClient : IDisposable
     {
         uint rd = 0;
         uint wr = 0;
+
+        // Frames cut from the last read after the connection closed would follow its disconnect: they are dropped.
+        Action<byte[], uint, uint> deliver = (frame, offset, size) =>
+        {
+            if (ClientID == id)
+            {
+                OnDataRecevieEvent?.Invoke(frame, offset, size);
+            }
+        };
         try
         {
             while (!mTerminate)
@@ -255,7 +261,7 @@ public sealed class NetTcpClient : IDisposable
                 }
 
                 wr += (uint)read;
-                if (!NetFrame.Cut(buffer, ref rd, ref wr, mDeliverFrame))
+                if (!NetFrame.Cut(buffer, ref rd, ref wr, deliver))
                 {
                     break;
                 }
