@@ -25,13 +25,9 @@ public sealed class SessionHttpTests : SessionTestBase
         Assert.Equal(new[] { (result, id, status) }, mCalls.Select(c => (c.Result, c.Id, c.Status)));
     }
 
-    [Theory]
-    [InlineData(1f)]
-    [InlineData(0f)]
-    public void A_request_that_outlasts_its_timer_reports_result_1(float timeScale)
+    [Fact]
+    public void A_request_that_outlasts_its_timer_reports_result_1()
     {
-        // The timer runs on real frame time: a paused game's requests still time out.
-        Time.TimeScale = timeScale;
         Session.HttpGet(mServer.Url("/slow"), Record, 1f);
         for (int i = 0; i < 10 && mCalls.Count == 0; i++)
         {

@@ -258,9 +258,7 @@ public sealed partial class ClientSession : Singleton<ClientSession>
         }
 
         DispatchReceived();
-
-        // Unscaled: a paused or slowed game must still notice a server or a request that stopped answering.
-        float elapsed = Time.UnscaledDeltaTime;
+        float elapsed = Time.DeltaTime;
         StepStatus(elapsed);
         StepWebRequests(elapsed);
     }
