@@ -200,6 +200,25 @@ public sealed class DownloadQueueTests : UpdateFixture
         Assert.Equal(1, mSite.ArchiveRequests);
     }
 
+    [Fact]
+    public void ATransferGivingUpInTheFrameOfAFileErrorLeavesTheDiskFullBoxShown()
+    {
+        // The archive cannot be written; in the same frame another transfer uses up its attempts.
+        var patch = mSite.Patches[0];
+        Directory.CreateDirectory(Path.Combine(mManager.GetPartialPatchFilePath(patch.FileName), "in the way"));
+        mManager.downloadRetryTime = 0;
+        mSite.Server.Faults.FailNext(100, "queue/");
+        QueueFirstPatch();
+        mManager.download(new DownloadManager.WWWRequest { url = Url("x"), fileName = "x" });
+        Host.Step();
+        Assert.True(SpinUntil(() => mManager.processingRequest.Count == 2 && mManager.processingRequest.Values.All(r => r.www is { IsDone: true })));
+
+        Host.Step();
+        Assert.True(mManager.fileError);
+        // The launch screen shows one box at a time: a later continue box would replace the only way out.
+        Assert.Equal([UpdateMessageBox.DiskFull], Prompts.Shown);
+    }
+
     private string Url(string name) => mSite.Server.BaseUrl + "queue/" + name;
 
     /// <summary>The first patch as the patch list names it, queued for download.</summary>

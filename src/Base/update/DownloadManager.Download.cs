@@ -31,7 +31,8 @@ public sealed partial class DownloadManager
         get => pauseDownload;
         set
         {
-            if (!pauseDownload && value)
+            // After a file error the disk-full box stays: the one box it shares must not turn into a way to carry on.
+            if (!pauseDownload && value && !fileError)
             {
                 ShowContinueUpdateMessageBox();
             }
