@@ -118,6 +118,28 @@ public sealed class LaunchUpdateTests : LaunchFixture
     }
 
     [Fact]
+    public void TheRepairConfirmedJustBeforeTheInstallationEndsLeavesTheCacheWiped()
+    {
+        PlatformTools.NetTypeOverride = "Wifi";
+        Boot();
+        var screen = WaitForScreen();
+
+        // Every file is in place, the new version not yet recorded: now the player confirms the repair.
+        Assert.True(RunUntil(() => File.Exists(Path.Combine(Cache, "BMData"))));
+        Assert.Equal(UpdateSite.PackageVersion, File.ReadAllText(Path.Combine(Cache, "version.txt")));
+        screen.OnFixApp();
+        Click(GameMessageBox.Instance!.mOkBtnGo!);
+        Assert.True(Application.QuitRequested);
+
+        // The host finishes the frame in which the player confirmed, then ends.
+        Host.Step(Millisecond);
+        Host.Shutdown();
+
+        // A version left there would tell the next launch that the wiped files are installed.
+        Assert.False(Directory.Exists(Cache), "the installation wrote into the wiped cache: " + string.Join(", ", Directory.Exists(Cache) ? Directory.GetFiles(Cache, "*", SearchOption.AllDirectories).Select(Path.GetFileName) : []));
+    }
+
+    [Fact]
     public void WithoutTheLaunchScreenTemplateTheLaunchSaysSoAndGoesOn()
     {
         BuiltinResources.Root = Path.Combine(Root, "no-builtin-resources");

@@ -64,7 +64,15 @@ public partial class UILaunching
 
     public void OnFixAppOkClick()
     {
-        DownloadManager.Instance?.ClearCachedPath();
+        var updates = DownloadManager.Instance;
+        if (updates is not null)
+        {
+            // The pipeline halts where it stands, as on a file error (without its box): the frame
+            // that still runs before the quit must not write a version into the wiped cache.
+            updates.fileError = true;
+            updates.ClearCachedPath();
+        }
+
         Application.Quit();
     }
 
