@@ -148,6 +148,28 @@ public sealed class EndToEndTests : UpdateFixture
     }
 
     [Fact]
+    public void ArchivesOfTheSameNameInTheFoldersOfTwoVersionsAreBothInstalled()
+    {
+        // A common server layout: one folder per version, the same archive name in each.
+        var lines = new List<string>();
+        foreach (var patch in mSite.Patches)
+        {
+            string folder = Path.Combine(mSite.ServerDirectory, patch.Version);
+            Directory.CreateDirectory(folder);
+            File.Copy(Path.Combine(mSite.ServerDirectory, UpdateBuilder.ServerFolderBuild.PatchFolderName, patch.FileName), Path.Combine(folder, "patch.ad.zip"));
+            lines.Add($"{patch.Version} {patch.Version}/patch.ad.zip {patch.Md5} {patch.Size}");
+        }
+
+        mSite.SignList(mSite.PatchListPath, string.Join("\n", lines) + "\n");
+        var manager = Launch();
+        RunToEnd(UpdateCheck(manager));
+
+        AssertInstalledSecondPatch();
+        Assert.Equal(2, mSite.ArchiveRequests);
+        Assert.Empty(Prompts.Shown);
+    }
+
+    [Fact]
     public void NewerStorePackageStopsTheLaunchBehindThePackUpdateBox()
     {
         mSite.SignList(mSite.PackListPath, UpdateSite.PackageVersion + " http://store.local/old ad\n0.7.0.0 http://store.local/new ad\n");

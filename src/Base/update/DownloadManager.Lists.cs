@@ -147,6 +147,13 @@ public sealed partial class DownloadManager
             return;
         }
 
+        // Archives are cached by name; another version's archive of the same name (one folder per
+        // version on the server) would overwrite it, and both versions would install from one file.
+        if (processingList.Exists(p => p.fileName == fileName && p.url != url))
+        {
+            fileName = fields[0] + "-" + fileName;
+        }
+
         var data = new ProgressData
         {
             version = fields[0],

@@ -6,7 +6,7 @@ public sealed partial class DownloadManager
         /// <summary>The version the patch brings the client to, as written.</summary>
         public string version = string.Empty;
 
-        /// <summary>The archive's file name: the last path segment of its address.</summary>
+        /// <summary>The archive's name in the cache: the last path segment of its address, led by the version when another version's archive has that name.</summary>
         public string fileName = string.Empty;
 
         public string url = string.Empty;
