@@ -94,6 +94,21 @@ public sealed class InstallTests : UpdateFixture
         AssertFileErrorPath();
     }
 
+    [Fact]
+    public void PatchWhoseDatabaseDoesNotLoadLeavesTheCacheAsItWas()
+    {
+        AddArchive("0.6.0.12700", ("data/a.bundle", "a1"), ("BMData", "not a bundle database"));
+        AssertFileErrorPath();
+        Assert.Contains(Log.Messages(LogSeverity.Error), m => m.Contains("BMData", StringComparison.Ordinal));
+
+        // The next launch must still read a database: without one not even the launch screen opens.
+        Restart();
+        Launch();
+        Assert.True(AssetBundleManager.Instance.IsBundleExit("data/a.bundle"));
+        Assert.False(File.Exists(Path.Combine(Cache, "BMData")));
+        Assert.False(File.Exists(Path.Combine(Cache, "data", "a.bundle")));
+    }
+
     /// <summary>The installation stops for good behind the disk-full box, removes what it unpacked and keeps the archives and the old version.</summary>
     private void AssertFileErrorPath()
     {

@@ -56,33 +56,43 @@ public sealed class AssetBundleManager : Singleton<AssetBundleManager>
 
         string cached = mBundleCachePath + DatabaseFileName;
         string path = File.Exists(cached) ? cached : mAssetBasePath + DatabaseFileName;
+        var database = ReadDatabase(path, out string? error);
+        if (database is null)
+        {
+            EngineLog.Error(error!);
+            return;
+        }
+
+        var map = new Dictionary<string, AssetToBundleData>(database.AssetToBundleDataKeys!.Length);
+        for (int i = 0; i < database.AssetToBundleDataKeys.Length; i++)
+        {
+            map[database.AssetToBundleDataKeys[i]] = database.AssetToBundleDataValues![i];
+        }
+
+        mBundles = database.BundleDatas;
+        CryptBundle = database.CryptBundle;
+        mAssetsToBundleData = map;
+    }
+
+    /// <summary>
+    /// The whole database of the "BMData" file at <paramref name="path"/>; none, with the message
+    /// saying why, when the file does not open or the database is damaged. The update uses it to
+    /// check a patch's database before anything of the patch is put in place.
+    /// </summary>
+    public static AssetBundleDatabase? ReadDatabase(string path, out string? error)
+    {
         var file = AssetBundle.LoadFromFile(path, DatabaseOffset);
         if (file is null)
         {
-            EngineLog.Error(string.Format("BMData load error, path = {0}", path));
-            return;
+            error = string.Format("BMData load error, path = {0}", path);
+            return null;
         }
 
         var database = file.LoadAsset<AssetBundleDatabase>(AssetBundleDatabase.AssetName);
         string? damage = database is null ? "the database asset does not read" : database.FindDamage();
-        if (damage is not null)
-        {
-            EngineLog.Error("Load AssetBundleDatabase error! " + damage);
-        }
-        else
-        {
-            var map = new Dictionary<string, AssetToBundleData>(database!.AssetToBundleDataKeys!.Length);
-            for (int i = 0; i < database.AssetToBundleDataKeys.Length; i++)
-            {
-                map[database.AssetToBundleDataKeys[i]] = database.AssetToBundleDataValues![i];
-            }
-
-            mBundles = database.BundleDatas;
-            CryptBundle = database.CryptBundle;
-            mAssetsToBundleData = map;
-        }
-
         file.Unload(true);
+        error = damage is null ? null : "Load AssetBundleDatabase error! " + damage;
+        return damage is null ? database : null;
     }
 
     public void Destroy()

@@ -91,6 +91,15 @@ public sealed partial class DownloadManager
             }
         }
 
+        // A database that does not load would leave the next launch without any asset, not even
+        // the launch screen that could repair it: such a patch puts nothing in place.
+        if (!fileError && unpacked.TryGetValue(BundleDatabaseFileName, out string? newDatabase)
+            && AssetBundleManager.ReadDatabase(newDatabase, out string? damage) is null)
+        {
+            EngineLog.Error("The patch's BMData cannot be loaded; nothing is installed: " + damage);
+            FileError = true;
+        }
+
         while (fileError)
         {
             yield return null;
