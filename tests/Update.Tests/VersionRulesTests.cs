@@ -57,6 +57,20 @@ public sealed class VersionRulesTests : UpdateFixture
     }
 
     [Fact]
+    public void AVersionAskedForBeforeInitTouchesNoFileAndIsNotKept()
+    {
+        File.WriteAllText(Path.Combine(Streaming, "version.txt"), "0.6.0.12625");
+        Directory.CreateDirectory(Cache);
+        File.WriteAllText(Path.Combine(Cache, "version.txt"), "0.6.0.12700");
+        var early = DownloadManager.Instance!;
+        Assert.Equal(string.Empty, early.GetCacheVersionInfo());
+
+        var manager = Launch();
+        Assert.Equal("0.6.0.12700", manager.GetCacheVersionInfo());
+        Assert.Equal("0.6.0.12700", BaseSetting.GameVersion);
+    }
+
+    [Fact]
     public void WithoutAPackageVersionFileTheBuildSettingStandsIn()
     {
         BaseSetting.gameVersion = "0.6.0.5";

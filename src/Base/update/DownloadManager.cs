@@ -67,7 +67,9 @@ public sealed partial class DownloadManager : MonoSingleton<DownloadManager>
 
     public string GetCacheVersionInfo()
     {
-        if (mVersionRead)
+        // Before Init there is no cache directory yet: its paths would name the file system's root,
+        // and a version read now would be kept in place of the real one.
+        if (mVersionRead || cacheDataPath.Length == 0)
         {
             return version;
         }
