@@ -183,6 +183,10 @@ public sealed partial class DownloadManager
                     output.Write(buf, 0, read);
                     length += read;
                 }
+
+                // On the disk before the file is renamed and later moved into the cache: after a power
+                // cut an installed file is whole, never an empty name the version file vouches for.
+                output.Flush(flushToDisk: true);
             }
 
             uint crc = mEntryCrc.GetCurrentHashAsUInt32();
