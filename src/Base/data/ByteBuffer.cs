@@ -40,40 +40,24 @@ public sealed class ByteBuffer
         return mBuffer![mPosition++];
     }
 
-    public short ReadInt16()
+    public short ReadInt16() => TryTake(2, out var bytes) ? BinaryPrimitives.ReadInt16LittleEndian(bytes) : (short)0;
+
+    public int ReadInt32() => TryTake(4, out var bytes) ? BinaryPrimitives.ReadInt32LittleEndian(bytes) : 0;
+
+    public float ReadSingle() => TryTake(4, out var bytes) ? BinaryPrimitives.ReadSingleLittleEndian(bytes) : 0f;
+
+    /// <summary>The next <paramref name="count"/> bytes, moving past them; false, and nothing read, when fewer are there.</summary>
+    private bool TryTake(int count, out ReadOnlySpan<byte> bytes)
     {
-        if (Remaining < 2)
+        if (Remaining < count)
         {
-            return 0;
+            bytes = default;
+            return false;
         }
 
-        short value = BinaryPrimitives.ReadInt16LittleEndian(mBuffer.AsSpan(mPosition));
-        mPosition += 2;
-        return value;
-    }
-
-    public int ReadInt32()
-    {
-        if (Remaining < 4)
-        {
-            return 0;
-        }
-
-        int value = BinaryPrimitives.ReadInt32LittleEndian(mBuffer.AsSpan(mPosition));
-        mPosition += 4;
-        return value;
-    }
-
-    public float ReadSingle()
-    {
-        if (Remaining < 4)
-        {
-            return 0f;
-        }
-
-        float value = BinaryPrimitives.ReadSingleLittleEndian(mBuffer.AsSpan(mPosition));
-        mPosition += 4;
-        return value;
+        bytes = mBuffer.AsSpan(mPosition, count);
+        mPosition += count;
+        return true;
     }
 
     /// <summary>The text up to the next zero byte; false, and nothing read, when the zero byte has not arrived yet.</summary>
