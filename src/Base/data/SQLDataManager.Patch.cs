@@ -4,8 +4,9 @@ using Engine;
 
 /// <summary>
 /// Patch files: each moves the database from one data version to the next. A patch is applied
-/// inside one transaction, so it either moves the database to its target version completely or
-/// leaves it exactly as it was.
+/// inside one transaction that reaches the disk before the file is deleted, so it either moves
+/// the database to its target version completely or leaves it exactly as it was, even when the
+/// process is killed or the power goes in the middle of its commit.
 /// </summary>
 public static partial class SQLDataManager
 {
@@ -80,6 +81,8 @@ public static partial class SQLDataManager
             TryDelete(Path.Combine(folder, name));
         }
 
+        // The patches were committed with full syncs: a later kill cannot hurt them.
+        WritesSettled();
         return true;
     }
 
@@ -120,8 +123,10 @@ public static partial class SQLDataManager
 
         using (file)
         {
+            var previous = BeginDurableWrites();
             if (ExecuteSQL("BEGIN IMMEDIATE") != SQLITE_OK)
             {
+                EndDurableWrites(previous);
                 return false;
             }
 
@@ -143,6 +148,8 @@ public static partial class SQLDataManager
                     sm_delete.Drop();
                     ExecuteSQL("ROLLBACK");
                 }
+
+                EndDurableWrites(previous);
             }
 
             return applied;
