@@ -1,0 +1,50 @@
+using Engine;
+
+/// <summary>
+/// The attribute database could not be written, so the game has no tables: the player is told
+/// why and can only quit (nothing in the game works without its data). A run without a window
+/// ends with status 1 after the error line, so a script learns of it at once.
+/// </summary>
+public static class GameDataFailure
+{
+    public const int HeadlessExitCode = 1;
+
+    // ENOSPC as .NET reports it on Unix, and the two disk-full codes of Windows.
+    private const int NoSpaceErrno = 28;
+    private const int DiskFullHResult = unchecked((int)0x80070070);
+    private const int HandleDiskFullHResult = unchecked((int)0x80070027);
+
+    public static bool IsNoRoom(Exception ex) => ex is IOException { HResult: NoSpaceErrno or DiskFullHResult or HandleDiskFullHResult };
+
+    public static void Show(Exception ex)
+    {
+        bool noRoom = IsNoRoom(ex);
+        EngineLog.Error("Game: the attribute database could not be installed at " + SQLDataManager.DatabasePath + ": "
+            + (noRoom ? "no room left on the device (" + ex.Message + ")" : ex.Message) + "; the game cannot start without its data");
+        if (Application.IsHeadless)
+        {
+            Application.ExitCode = HeadlessExitCode;
+            Application.Quit();
+            return;
+        }
+
+        var box = GameMessageBox.ShowLaunchingMessageBox(GameText.Get(noRoom ? "DataNoRoomTip" : "DataWriteFailedTip"), GameMessageBox.MessageBoxType.OK, false);
+        if (box is null)
+        {
+            EngineLog.Error("Game: the data error box could not open; quitting");
+            Application.Quit();
+            return;
+        }
+
+        box.SetTitleText(GameText.Get("DataErrorTitle"));
+        box.SetOKText(GameText.Get("ReconnectQuit"));
+        box.OnOkBtnClickedEvent += Quit;
+        EngineLog.Info("Game: data error box shown");
+    }
+
+    private static void Quit()
+    {
+        EngineLog.Info("Game: the player quit after the data error");
+        Application.Quit();
+    }
+}
