@@ -50,6 +50,58 @@ internal sealed class AttributeDbBench : IDisposable
         }
     }
 
+    /// <summary>A fresh version-1 database whose table holds one record per blob (ids from 1), open; the patch 1_2 beside it.</summary>
+    public void OpenFilled(string table, byte[][] blobs)
+    {
+        SQLDataManager.CloseDB();
+        string path = SQLDataManager.DatabasePath;
+        string patchPath = Path.Combine(Path.GetDirectoryName(path)!, "1_2.patch");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.Delete(path);
+        File.Delete(patchPath);
+        raw.sqlite3_open(path, out var db);
+        string quoted = SQLSchema.QuoteName(table)!;
+        raw.sqlite3_exec(db, "BEGIN");
+        raw.sqlite3_exec(db, SQLSchema.CreateRecordTable(quoted));
+        raw.sqlite3_prepare_v2(db, SQLSchema.Put(quoted), out var statement);
+        for (int i = 0; i < blobs.Length; i++)
+        {
+            raw.sqlite3_bind_int(statement, 1, i + 1);
+            raw.sqlite3_bind_blob(statement, 2, blobs[i]);
+            raw.sqlite3_step(statement);
+            raw.sqlite3_reset(statement);
+        }
+
+        raw.sqlite3_finalize(statement);
+        raw.sqlite3_exec(db, SQLSchema.VersionTableSql);
+        raw.sqlite3_exec(db, "REPLACE INTO Version VALUES (1, 1)");
+        raw.sqlite3_exec(db, "COMMIT");
+        raw.sqlite3_close(db);
+        SQLDataManager.Init();
+        File.WriteAllBytes(patchPath, Patch);
+    }
+
+    /// <summary>A patch that selects <paramref name="table"/> and puts one record per blob, ids from 1.</summary>
+    public static byte[] PutPatch(string table, byte[][] blobs)
+    {
+        var patch = new MemoryStream();
+        patch.WriteByte(3);
+        patch.Write(System.Text.Encoding.ASCII.GetBytes(table));
+        patch.WriteByte(0);
+        Span<byte> header = stackalloc byte[9];
+        for (int i = 0; i < blobs.Length; i++)
+        {
+            header[0] = 4;
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(header[1..], i + 1);
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(header[5..], blobs[i].Length);
+            patch.Write(header);
+            patch.Write(blobs[i]);
+        }
+
+        patch.WriteByte(0);
+        return patch.ToArray();
+    }
+
     public void Dispose()
     {
         SQLDataManager.CloseDB();
