@@ -22,7 +22,14 @@ public static class GameData
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             CanGoOn = false;
-            GameDataFailure.Show(ex);
+            GameDataFailure.InstallFailed(ex);
+            return;
+        }
+
+        if (SQLDataManager.PatchOutOfRoom)
+        {
+            CanGoOn = false;
+            GameDataFailure.PatchFoundNoRoom();
             return;
         }
 

@@ -16,11 +16,20 @@ public static class GameDataFailure
 
     public static bool IsNoRoom(Exception ex) => ex is IOException { HResult: NoSpaceErrno or DiskFullHResult or HandleDiskFullHResult };
 
-    public static void Show(Exception ex)
+    /// <summary>The packaged database could not be written into the cache.</summary>
+    public static void InstallFailed(Exception ex)
     {
         bool noRoom = IsNoRoom(ex);
-        EngineLog.Error("Game: the attribute database could not be installed at " + SQLDataManager.DatabasePath + ": "
-            + (noRoom ? "no room left on the device (" + ex.Message + ")" : ex.Message) + "; the game cannot start without its data");
+        Show(noRoom, "could not be installed at " + SQLDataManager.DatabasePath + ": " + (noRoom ? "no room left on the device (" + ex.Message + ")" : ex.Message));
+    }
+
+    /// <summary>A patch the update brought could not be merged for lack of room: the data would stay older than the game.</summary>
+    public static void PatchFoundNoRoom() =>
+        Show(true, "could not be updated at " + SQLDataManager.DatabasePath + ": no room left on the device for its patch");
+
+    private static void Show(bool noRoom, string what)
+    {
+        EngineLog.Error("Game: the attribute database " + what + "; the game cannot start without its data");
         if (Application.IsHeadless)
         {
             Application.ExitCode = HeadlessExitCode;

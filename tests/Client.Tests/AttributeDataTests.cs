@@ -10,7 +10,10 @@ public sealed class AttributeDataTests
 
     // Room for the two languages' patches the update brings (about 43 KB each), not for the
     // database (about 230 KB).
-    private const int AttributeDiskKilobytes = 160;
+    private const int NoRoomForTheDatabase = 160;
+
+    // Room for the patches and the database, not for the patch's journal and the records it adds.
+    private const int NoRoomForThePatch = 360;
 
     [Fact]
     public async Task ADamagedDatabaseIsRebuiltFromThePackagesAndItsPatchesFetchedAgainInTheSameLaunch()
@@ -46,21 +49,25 @@ public sealed class AttributeDataTests
         Assert.False(File.Exists(database + SQLDataManager.WritingMarkerSuffix));
     }
 
-    [SmallDiskFact]
-    public async Task WithNoRoomForTheDatabaseAHeadlessRunSaysSoAndEndsWithStatusOne()
+    [SmallDiskTheory]
+    [InlineData(NoRoomForTheDatabase, "could not be installed at ", ": no room left on the device (")]
+    [InlineData(NoRoomForThePatch, "could not be updated at ", ": no room left on the device for its patch")]
+    public async Task WithNoRoomForTheDataAHeadlessRunSaysSoAndEndsWithStatusOne(int kilobytes, string what, string why)
     {
         using var install = new TempInstall();
         await using var site = new LaunchSite(install, bytesPerSecond: 0);
-        var result = RunOnSmallAttributeDisk(install, site, install.Arguments("--headless", "--timeout", "30"), withDisplay: false);
+        var result = RunOnSmallAttributeDisk(install, site, install.Arguments("--headless", "--timeout", "30"), withDisplay: false, kilobytes);
 
         Assert.True(result.ExitCode == GameDataFailure.HeadlessExitCode, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
-        Assert.Contains("Error: " + NoRoom, result.Errors);
-        Assert.Contains(": no room left on the device (", result.Errors);
+        Assert.Contains("Error: Game: the attribute database " + what, result.Errors);
+        Assert.Contains(why, result.Errors);
         Assert.DoesNotContain("Game: ready", result.Output);
-        // The patches the update brought stay for a start with room; no part of a database is left.
+        // The patches the update brought stay for a start with room; a database is there only
+        // whole (the packaged one, which the patch did not change), with nothing of a write beside it.
         var files = SmallDisk.Listing(result.Output);
         Assert.Contains(Language + "/1_2.patch", files.Keys);
-        Assert.DoesNotContain(files.Keys, name => name.Contains(SQLDataManager.DatabaseName, StringComparison.Ordinal));
+        string database = Language + "/" + SQLDataManager.DatabaseName;
+        Assert.Equal(kilobytes == NoRoomForThePatch ? [database] : [], files.Keys.Where(name => name.Contains(SQLDataManager.DatabaseName, StringComparison.Ordinal)));
     }
 
     [SmallDiskFact(Window = true)]
@@ -99,13 +106,13 @@ public sealed class AttributeDataTests
     /// knows the package's version, as after any earlier start, so the first launch does not
     /// clear the cache (which would try to remove the mount).
     /// </summary>
-    private static ClientProcess.Result RunOnSmallAttributeDisk(TempInstall install, LaunchSite site, string[] arguments, bool withDisplay)
+    private static ClientProcess.Result RunOnSmallAttributeDisk(TempInstall install, LaunchSite site, string[] arguments, bool withDisplay, int kilobytes = NoRoomForTheDatabase)
     {
         string cache = Path.Combine(install.DataDir, "Cached");
         Directory.CreateDirectory(cache);
         File.Copy(Path.Combine(install.PackageDir, "version.txt"), Path.Combine(cache, "version.txt"));
         var environment = new Dictionary<string, string>(site.ClientEnvironment);
-        foreach (var (name, value) in SmallDisk.Environment(Path.Combine(cache, "attribute"), AttributeDiskKilobytes))
+        foreach (var (name, value) in SmallDisk.Environment(Path.Combine(cache, "attribute"), kilobytes))
         {
             environment[name] = value;
         }

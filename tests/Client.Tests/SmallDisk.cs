@@ -97,3 +97,12 @@ public sealed class SmallDiskFactAttribute : FactAttribute
         }
     }
 }
+
+/// <summary>Cases that run the client on a small file system; skipped, with the reason, where none can be mounted.</summary>
+public sealed class SmallDiskTheoryAttribute : TheoryAttribute
+{
+    public SmallDiskTheoryAttribute()
+    {
+        Skip = SmallDisk.Problem;
+    }
+}

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Engine;
+using SQLitePCL;
 
 /// <summary>
 /// Patch files: each moves the database from one data version to the next. A patch is applied
@@ -24,9 +25,16 @@ public static partial class SQLDataManager
         Malformed,
     }
 
+    /// <summary>
+    /// Whether the last patch run stopped because the disk had no room (for the patch's records
+    /// or its journal): the data stays at its version, the patch stays for a start with room.
+    /// </summary>
+    public static bool PatchOutOfRoom { get; private set; }
+
     /// <summary>Applies every pending patch of the database's folder in version order; false at the first that fails.</summary>
     public static bool SetupPatch()
     {
+        PatchOutOfRoom = false;
         if (mConnection is null)
         {
             EngineLog.Error(NotOpenMessage);
@@ -143,6 +151,8 @@ public static partial class SQLDataManager
             {
                 if (!applied)
                 {
+                    PatchOutOfRoom |= (raw.sqlite3_errcode(mConnection) & 0xFF) == raw.SQLITE_FULL;
+
                     // Nothing of a failed patch stays: the next start applies it again from a clean base.
                     sm_put.Drop();
                     sm_delete.Drop();
