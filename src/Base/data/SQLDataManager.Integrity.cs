@@ -202,16 +202,20 @@ public static partial class SQLDataManager
     {
         int synchronous = PragmaValue("PRAGMA synchronous", out int level) ? level : SynchronousFull;
         string? journal = null;
-        if (raw.sqlite3_prepare_v2(mConnection!, "PRAGMA journal_mode", out var statement) == SQLITE_OK && raw.sqlite3_step(statement) == SQLITE_ROW)
+        if (raw.sqlite3_prepare_v2(mConnection!, "PRAGMA journal_mode", out var statement) != SQLITE_OK)
         {
-            string mode = raw.sqlite3_column_text(statement, 0).utf8_to_string();
+            statement.Dispose();
+        }
+        else
+        {
+            string mode = raw.sqlite3_step(statement) == SQLITE_ROW ? raw.sqlite3_column_text(statement, 0).utf8_to_string() : string.Empty;
+            raw.sqlite3_finalize(statement);
             if (mode is "memory" or "off")
             {
                 journal = mode;
             }
         }
 
-        raw.sqlite3_finalize(statement);
         if (journal is not null)
         {
             raw.sqlite3_exec(mConnection!, "PRAGMA journal_mode=DELETE");
