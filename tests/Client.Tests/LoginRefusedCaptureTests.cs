@@ -18,7 +18,7 @@ public sealed class LoginRefusedCaptureTests
         var result = ClientProcess.Run(
             install.Arguments("--lang", language, "--capture", "Game: reconnect box shown=" + shot + "@30", "--exit-after-captures", "--timeout", "90"),
             withDisplay: true, TimeSpan.FromSeconds(150), environment);
-        KeepForReview(shot);
+        Screenshot.KeepForReview(shot);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
 
         string output = result.Output + result.Errors;
@@ -40,15 +40,5 @@ public sealed class LoginRefusedCaptureTests
         }
 
         Assert.True(changed > 15000, "the middle of the window still shows the launch screen: only " + changed + " points differ");
-    }
-
-    private static void KeepForReview(string shot)
-    {
-        string folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(folder);
-        if (File.Exists(shot))
-        {
-            File.Copy(shot, Path.Combine(folder, Path.GetFileName(shot)), overwrite: true);
-        }
     }
 }
