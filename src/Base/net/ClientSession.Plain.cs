@@ -25,11 +25,6 @@ public sealed partial class ClientSession
     /// </summary>
     public void DeclarePlain(ushort msgID) => mDeclaredPlain.Add((ushort)(msgID & ~PlainBodyFlag));
 
-    /// <summary>Withdraws a <see cref="DeclarePlain"/>.</summary>
-    public void UndeclarePlain(ushort msgID) => mDeclaredPlain.Remove((ushort)(msgID & ~PlainBodyFlag));
-
-    public bool IsDeclaredPlain(ushort msgID) => mDeclaredPlain.Contains((ushort)(msgID & ~PlainBodyFlag));
-
     /// <summary>
     /// Whether a server message of <paramref name="id"/> (bit 15 cleared) may be handled now; logs
     /// the drop when not. The session's own messages always pass: they never come from the wire.
