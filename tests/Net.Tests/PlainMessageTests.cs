@@ -92,6 +92,34 @@ public sealed class PlainMessageTests : SessionTestBase
         Assert.Empty(Log.Messages(LogSeverity.Error));
     }
 
+    [Fact]
+    public void A_new_connection_takes_nothing_but_the_reply_until_its_own_keys_are_installed()
+    {
+        using var server = new RawServer();
+        BaseSetting.ServerPort = server.Port;
+        Session.Init(5, 6);
+        Session.SetKeyExchangeReply(2);
+        var handled = new List<ushort>();
+        Session.HandleMsgCallback = msg => handled.Add(msg.MsgID);
+        Session.Connect();
+        Frame();
+        server.Accept();
+        FramesUntil(() => Session.GetStatus() == (int)ECSStatus.ECSS_Login, "the first connection");
+        Session.SetCryptoKey(Frames.Pattern(32, 9));
+
+        // The keys belong to the first connection: the next one starts again before its exchange.
+        Session.Reset();
+        Session.Connect();
+        Frame();
+        server.Accept();
+        FramesUntil(() => Session.GetStatus() == (int)ECSStatus.ECSS_Login, "the second connection");
+        server.Write([.. Frames.Frame(Frames.Payload(Probe, [1])), .. Frames.Frame(Frames.Payload(2 | PlainFlag, [2]))]);
+        FramesUntil(() => handled.Contains(2), "the key exchange reply");
+
+        Assert.DoesNotContain(Probe, handled);
+        Assert.Equal(new[] { "Session dropped server message " + Probe + BeforeKeys }, Log.Messages(LogSeverity.Error));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
