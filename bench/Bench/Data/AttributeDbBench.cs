@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Engine;
 using SQLitePCL;
 
@@ -30,28 +31,10 @@ internal sealed class AttributeDbBench : IDisposable
     }
 
     /// <summary>A fresh version-1 database with one empty table, open; the patch 1_2 beside it if asked.</summary>
-    public void OpenEmpty(string table, bool writePatch)
-    {
-        SQLDataManager.CloseDB();
-        string path = SQLDataManager.DatabasePath;
-        string patchPath = Path.Combine(Path.GetDirectoryName(path)!, "1_2.patch");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.Delete(path);
-        File.Delete(patchPath);
-        raw.sqlite3_open(path, out var db);
-        raw.sqlite3_exec(db, SQLSchema.CreateRecordTable(SQLSchema.QuoteName(table)!));
-        raw.sqlite3_exec(db, SQLSchema.VersionTableSql);
-        raw.sqlite3_exec(db, "REPLACE INTO Version VALUES (1, 1)");
-        raw.sqlite3_close(db);
-        SQLDataManager.Init();
-        if (writePatch)
-        {
-            File.WriteAllBytes(patchPath, Patch);
-        }
-    }
+    public void OpenEmpty(string table, bool writePatch) => OpenFilled(table, [], writePatch);
 
-    /// <summary>A fresh version-1 database whose table holds one record per blob (ids from 1), open; the patch 1_2 beside it.</summary>
-    public void OpenFilled(string table, byte[][] blobs)
+    /// <summary>A fresh version-1 database whose table holds one record per blob (ids from 1), open; the patch 1_2 beside it if asked.</summary>
+    public void OpenFilled(string table, byte[][] blobs, bool writePatch = true)
     {
         SQLDataManager.CloseDB();
         string path = SQLDataManager.DatabasePath;
@@ -78,7 +61,10 @@ internal sealed class AttributeDbBench : IDisposable
         raw.sqlite3_exec(db, "COMMIT");
         raw.sqlite3_close(db);
         SQLDataManager.Init();
-        File.WriteAllBytes(patchPath, Patch);
+        if (writePatch)
+        {
+            File.WriteAllBytes(patchPath, Patch);
+        }
     }
 
     /// <summary>A patch that selects <paramref name="table"/> and puts one record per blob, ids from 1.</summary>
@@ -92,8 +78,8 @@ internal sealed class AttributeDbBench : IDisposable
         for (int i = 0; i < blobs.Length; i++)
         {
             header[0] = 4;
-            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(header[1..], i + 1);
-            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(header[5..], blobs[i].Length);
+            BinaryPrimitives.WriteInt32LittleEndian(header[1..], i + 1);
+            BinaryPrimitives.WriteInt32LittleEndian(header[5..], blobs[i].Length);
             patch.Write(header);
             patch.Write(blobs[i]);
         }
