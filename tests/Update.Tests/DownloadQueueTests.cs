@@ -60,6 +60,8 @@ public sealed class DownloadQueueTests : UpdateFixture
     public void TransfersExhaustingTheirAttemptsInOneFrameLogEachButAskOnce()
     {
         mSite.Server.Faults.FailNext(100);
+        // Each retry at once, so that both series end in the same frame.
+        mManager.downloadRetryDelay = 0;
         mManager.download(new DownloadManager.WWWRequest { url = Url("x"), fileName = "x" });
         mManager.download(new DownloadManager.WWWRequest { url = Url("y"), fileName = "y" });
         for (int attempt = 0; attempt < 3; attempt++)

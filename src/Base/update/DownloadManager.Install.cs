@@ -241,7 +241,7 @@ public sealed partial class DownloadManager
             }
 
             var bundles = AssetBundleManager.Instance;
-            foreach (string file in Directory.GetFiles(dataDirectory, "*.*", SearchOption.AllDirectories))
+            foreach (string file in FilesInsideCache(dataDirectory).ToList())
             {
                 // Relative to the cache, not by searching for "data/": the data directory's own path may contain it.
                 string bundleName = Path.GetRelativePath(cacheDataPath, file).Replace('\\', '/');
@@ -293,8 +293,9 @@ public sealed partial class DownloadManager
             EngineLog.Error("BMData reload failed: " + ex.Message);
         }
 
-        // A database that did not load would make every installed bundle look stale.
-        if (bundles.mBundles is null || ReferenceEquals(previous, bundles.mBundles))
+        // A database that did not load would make every installed bundle look stale; so would the
+        // package's, standing in for a cached one that does not load.
+        if (bundles.mBundles is null || ReferenceEquals(previous, bundles.mBundles) || bundles.UsesPackageInPlaceOfCache)
         {
             EngineLog.Error("The installed BMData could not be loaded; the installation is stopped");
             FileError = true;
