@@ -121,6 +121,8 @@ public sealed partial class DownloadManager
     /// </summary>
     private IEnumerable<string> FilesInsideCache(string directory)
     {
+        // Without a trailing separator: with one, the link would be looked through, not at.
+        directory = Path.TrimEndingDirectorySeparator(directory);
         if (new DirectoryInfo(directory).LinkTarget is not null)
         {
             EngineLog.Warning("Update: " + directory + " is a link; what it points to is not the cache's to delete");
