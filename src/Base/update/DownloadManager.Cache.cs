@@ -93,6 +93,13 @@ public sealed partial class DownloadManager
                 }
             }
 
+            if (wanted.Count == 0)
+            {
+                removed = folder.EnumerateFileSystemInfos().Count();
+                DeleteWithoutFollowingLinks(folder);
+                return;
+            }
+
             foreach (var entry in folder.EnumerateFileSystemInfos())
             {
                 if (entry is FileInfo && entry.LinkTarget is null && wanted.Contains(entry.Name))
@@ -108,10 +115,12 @@ public sealed partial class DownloadManager
         {
             EngineLog.Error("Update: clearing " + folder.FullName + " failed: " + ex.Message);
         }
-
-        if (removed > 0)
+        finally
         {
-            EngineLog.Info("Update: removed " + removed + " left-over entries of earlier runs from " + folder.FullName);
+            if (removed > 0)
+            {
+                EngineLog.Info("Update: removed " + removed + " left-over entries of earlier runs from " + folder.FullName);
+            }
         }
     }
 
