@@ -19,7 +19,7 @@ public sealed partial class DownloadManager
     /// <see cref="TIMEOUT"/> window, is a failed attempt: a trickle that always shows a little
     /// progress would otherwise never trip the stall time-out.
     /// </summary>
-    public long downloadMinBytesPerSecond = 1024;
+    public long downloadMinBytesPerSecond = 512;
 
     /// <summary>Seconds before the second attempt of a series; each later one waits this much longer again.</summary>
     public float downloadRetryDelay = 2f;
