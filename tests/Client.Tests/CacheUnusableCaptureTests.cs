@@ -21,7 +21,7 @@ public sealed class CacheUnusableCaptureTests
         var result = ClientProcess.Run(
             install.Arguments("--lang", "enUS", "--capture", "Update: the update check cannot run=" + shot + "@30", "--exit-after-captures", "--timeout", "60"),
             withDisplay: true, TimeSpan.FromSeconds(120));
-        KeepForReview(shot);
+        LaunchCaptureTests.KeepForReview(shot);
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
         Assert.Contains("Error: Update: the update check cannot run: the cache directory ", result.Errors);
@@ -29,15 +29,5 @@ public sealed class CacheUnusableCaptureTests
         Assert.DoesNotContain("Launch: update check finished", result.Output);
         var launchArt = Screenshot.BuiltinTexture("LaunchBackground");
         Assert.True(Screenshot.Load(shot).BrighterPixels(launchArt, BoxLeft, BoxTop, BoxRight, BoxBottom) > 200, "no box over the launch screen");
-    }
-
-    private static void KeepForReview(string shot)
-    {
-        string folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(folder);
-        if (File.Exists(shot))
-        {
-            File.Copy(shot, Path.Combine(folder, Path.GetFileName(shot)), overwrite: true);
-        }
     }
 }

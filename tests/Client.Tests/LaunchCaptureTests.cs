@@ -80,7 +80,7 @@ public sealed class LaunchCaptureTests
     private static bool IsBarFill(Color32 c) => c.B >= 170 && c.B - c.R >= 60;
 
     /// <summary>Keeps both pictures in the test output folder for a person to look at.</summary>
-    private static void KeepForReview(params string[] shots)
+    internal static void KeepForReview(params string[] shots)
     {
         string folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(folder);

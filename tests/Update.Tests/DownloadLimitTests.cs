@@ -6,24 +6,8 @@ namespace Update.Tests;
 /// A server (or anyone between) that sends too much or too slowly, against the real update
 /// server on loopback: each such transfer is a failed attempt that leaves nothing behind.
 /// </summary>
-public sealed class DownloadLimitTests : UpdateFixture
+public sealed class DownloadLimitTests : DownloadQueueFixture
 {
-    private readonly UpdateSite mSite;
-    private readonly DownloadManager mManager;
-
-    public DownloadLimitTests()
-    {
-        mSite = new UpdateSite(Root, Streaming, Key);
-        mManager = Launch();
-        mManager.downloadPatchUrl = mSite.Server.BaseUrl + "patchlist.txt";
-    }
-
-    public override void Dispose()
-    {
-        mSite.Dispose();
-        base.Dispose();
-    }
-
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -141,15 +125,4 @@ public sealed class DownloadLimitTests : UpdateFixture
 
     private string[] PatchFolderFiles() =>
         Directory.Exists(mManager.GetCachedPatchPath()) ? Directory.GetFiles(mManager.GetCachedPatchPath()) : [];
-
-    /// <summary>The first patch as the patch list names it, queued for download.</summary>
-    private DownloadManager.ProgressData QueueFirstPatch()
-    {
-        var patch = mSite.Patches[0];
-        string line = $"{patch.Version} {mSite.Server.BaseUrl}patches/{patch.FileName} {patch.Md5} {patch.Size}";
-        mManager.AddToProcessingList(DownloadManager.GetVersionFromStr(UpdateSite.PackageVersion), line);
-        var entry = Assert.Single(mManager.processingList);
-        mManager.download(new DownloadManager.WWWRequest { url = entry.url, fileName = entry.fileName });
-        return entry;
-    }
 }
