@@ -111,6 +111,22 @@ public sealed class CacheRepairTests : UpdateFixture
         Assert.Equal([first.FileName], Directory.GetFileSystemEntries(patches).Select(Path.GetFileName));
     }
 
+    [Fact]
+    public void TheRepairButtonsWipeRemovesLinksInTheCacheButNotWhatTheyPointTo()
+    {
+        var manager = Launch();
+        string outside = Path.Combine(Root, "elsewhere");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "keep.txt"), "precious");
+        Directory.CreateSymbolicLink(Path.Combine(Cache, "data"), outside);
+        File.CreateSymbolicLink(Path.Combine(Cache, "BMData"), Path.Combine(outside, "keep.txt"));
+
+        manager.ClearCachedPath();
+
+        Assert.False(Directory.Exists(Cache));
+        Assert.Equal("precious", File.ReadAllText(Path.Combine(outside, "keep.txt")));
+    }
+
     private void InstallBothPatches()
     {
         RunToEnd(UpdateCheck(Launch()));

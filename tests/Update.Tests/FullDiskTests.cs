@@ -58,6 +58,21 @@ public sealed class FullDiskTests : UpdateFixture
         Assert.Equal([ArchiveName], Directory.GetFileSystemEntries(mManager.GetCachedPatchPath()).Select(Path.GetFileName));
     }
 
+    [SmallDiskFact]
+    public void WhatAnEarlierRunLeftOnAFullDiskIsClearedBeforeTheNextDownload()
+    {
+        // A killed run's temporary file takes nearly all the room.
+        string leftOver = Path.Combine(mManager.GetCachedPatchPath(), mSite.Patches[0].FileName + ".part.0123.part");
+        File.WriteAllBytes(leftOver, new byte[(DiskKilobytes - 16) * 1024]);
+
+        RunToEnd(mManager.StartDownloadConfig());
+        Assert.False(File.Exists(leftOver));
+        RunToEnd(mManager.StartDownloadList());
+
+        Assert.Empty(Prompts.Shown);
+        Assert.Equal(mSite.Patches.Select(p => p.FileName).Order(), Directory.GetFileSystemEntries(mManager.GetCachedPatchPath()).Select(Path.GetFileName).Order());
+    }
+
     /// <summary>An archive of random bytes on the server, listed with its digest and size, and queued.</summary>
     private DownloadManager.ProgressData QueueArchive(int size)
     {

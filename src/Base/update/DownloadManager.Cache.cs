@@ -93,14 +93,7 @@ public sealed partial class DownloadManager
                 }
             }
 
-            if (wanted.Count == 0)
-            {
-                removed = folder.EnumerateFileSystemInfos().Count();
-                DeleteWithoutFollowingLinks(folder);
-                return;
-            }
-
-            foreach (var entry in folder.EnumerateFileSystemInfos())
+            foreach (var entry in folder.EnumerateFileSystemInfos().ToList())
             {
                 if (entry is FileInfo && entry.LinkTarget is null && wanted.Contains(entry.Name))
                 {
@@ -109,6 +102,12 @@ public sealed partial class DownloadManager
 
                 DeleteWithoutFollowingLinks(entry);
                 removed++;
+            }
+
+            if (wanted.Count == 0)
+            {
+                // Empty now; as after a whole installation, the folder goes too.
+                folder.Delete();
             }
         }
         catch (Exception ex) when (IsFileSystemError(ex))
