@@ -25,11 +25,12 @@ public sealed partial class DownloadManager
     /// </summary>
     public void MarkCacheForReinstall(string reason)
     {
-        EngineLog.Error("Update: the cache is damaged (" + reason + "); every patch since the package's version " + gameVersion + " is installed again");
         if (mCacheProblem is not null || cacheDataPath.Length == 0)
         {
             return;
         }
+
+        EngineLog.Warning("Update: " + reason + "; the cached version goes back to the package's " + gameVersion + ", so every patch is installed again");
 
         try
         {
