@@ -62,6 +62,23 @@ public sealed class CacheRepairTests : UpdateFixture
     }
 
     [Fact]
+    public void ABundleFoundDamagedAfterTheUpdateMarksTheCacheForTheNextLaunch()
+    {
+        InstallBothPatches();
+
+        // Later in the same run the game loads an asset whose cached bundle does not open (this
+        // package's bundle files are plain bytes, so neither copy loads).
+        Assert.Null(AssetBundleManager.Instance.LoadAsset<TextAsset>("data/a.bundle/asset"));
+        Assert.Contains(Log.Messages(LogSeverity.Error), m => m == "The cache is damaged: the cached bundle data/a.bundle does not load");
+        Assert.Equal(UpdateSite.PackageVersion, CachedText("version.txt"));
+
+        Restart();
+        RunToEnd(UpdateCheck(Launch()));
+        Assert.Equal(4, mSite.ArchiveRequests);
+        AssertInstalledSecondPatch();
+    }
+
+    [Fact]
     public void WhatACutCleanUpLeftInThePatchFolderGoesAtTheNextLaunchAndNothingOutsideIt()
     {
         InstallBothPatches();

@@ -12,6 +12,9 @@ public sealed partial class DownloadManager
     private string? mCacheProblem;
     private bool mReinstallPending;
 
+    /// <summary>The installed package's own version; <see cref="gameVersion"/> moves on with each installation.</summary>
+    private string mPackageVersion = string.Empty;
+
     /// <summary>Why the cache directory cannot be used in this run, or none.</summary>
     public string? CacheProblem => mCacheProblem;
 
@@ -30,11 +33,11 @@ public sealed partial class DownloadManager
             return;
         }
 
-        EngineLog.Warning("Update: " + reason + "; the cached version goes back to the package's " + gameVersion + ", so every patch is installed again");
+        EngineLog.Warning("Update: " + reason + "; the cached version goes back to the package's " + mPackageVersion + ", so every patch is installed again");
 
         try
         {
-            AtomicFile.WriteAllBytes(GetCacheVersionInfoPath(), System.Text.Encoding.UTF8.GetBytes(gameVersion));
+            AtomicFile.WriteAllBytes(GetCacheVersionInfoPath(), System.Text.Encoding.UTF8.GetBytes(mPackageVersion));
         }
         catch (Exception ex) when (IsFileSystemError(ex))
         {
@@ -64,8 +67,8 @@ public sealed partial class DownloadManager
         }
 
         mReinstallPending = false;
-        version = gameVersion;
-        BaseSetting.GameVersion = gameVersion;
+        version = mPackageVersion;
+        BaseSetting.GameVersion = mPackageVersion;
     }
 
     /// <summary>

@@ -308,7 +308,9 @@ public sealed partial class DownloadManager
             return;
         }
 
-        if (processingList.Count > 0)
+        // A cached file found damaged during this installation asked for every patch again: its
+        // mark stays, so the next launch reinstalls from the package's version.
+        if (processingList.Count > 0 && !mReinstallPending)
         {
             string installed = processingList[^1].version;
             SaveCacheVersionInfoFile(installed);

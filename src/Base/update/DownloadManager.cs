@@ -53,6 +53,7 @@ public sealed partial class DownloadManager : MonoSingleton<DownloadManager>
         // compare the lists against an empty one.
         byte[]? packageVersion = Res.LoadDataFromStreamAssets("version.txt");
         gameVersion = packageVersion is null ? BaseSetting.gameVersion : Encoding.UTF8.GetString(packageVersion);
+        mPackageVersion = gameVersion;
         try
         {
             Directory.CreateDirectory(cacheDataPath);
