@@ -28,12 +28,12 @@ public sealed class AssetBundleManager : Singleton<AssetBundleManager>
     public uint CryptBundle { get; private set; }
 
     /// <summary>
-    /// Called once per run with the reason when a cached file (the database or a bundle) does not
+    /// Called once after <see cref="Init"/> with the reason when a cached file (the database or a bundle) does not
     /// load and the package's copy stands in; the update uses it to install the patches again.
     /// </summary>
     public Action<string>? CacheDamagedCallback;
 
-    /// <summary>Why a cached file was passed over for the package's in this run, or none.</summary>
+    /// <summary>Why a cached file was passed over for the package's since <see cref="Init"/>, or none.</summary>
     public string? CacheDamage { get; private set; }
 
     /// <summary>
@@ -45,6 +45,7 @@ public sealed class AssetBundleManager : Singleton<AssetBundleManager>
     public void Init()
     {
         ResourcesRefrence.Clear();
+        CacheDamage = null;
         mBundleCachePath = EnginePaths.PersistentDataPath + "/Cached/";
         mAssetBasePath = EnginePaths.StreamingAssetsPath + "/";
         Reset();
@@ -73,9 +74,10 @@ public sealed class AssetBundleManager : Singleton<AssetBundleManager>
         bool fromCache = File.Exists(cached);
         var database = ReadDatabase(fromCache ? cached : mAssetBasePath + DatabaseFileName, out string? error);
         bool packageInPlaceOfCache = false;
-        if (database is null && fromCache)
+        if (database is null && fromCache && mBundles is null)
         {
             // Without a database not even the launch screen, which repairs the cache, can open.
+            // A later re-read that fails keeps the database already in use instead.
             EngineLog.Error(error!);
             database = ReadDatabase(mAssetBasePath + DatabaseFileName, out error);
             packageInPlaceOfCache = database is not null;

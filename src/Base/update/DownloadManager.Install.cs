@@ -293,9 +293,8 @@ public sealed partial class DownloadManager
             EngineLog.Error("BMData reload failed: " + ex.Message);
         }
 
-        // A database that did not load would make every installed bundle look stale; so would the
-        // package's, standing in for a cached one that does not load.
-        if (bundles.mBundles is null || ReferenceEquals(previous, bundles.mBundles) || bundles.UsesPackageInPlaceOfCache)
+        // A database that did not load would make every installed bundle look stale.
+        if (bundles.mBundles is null || ReferenceEquals(previous, bundles.mBundles))
         {
             EngineLog.Error("The installed BMData could not be loaded; the installation is stopped");
             FileError = true;
