@@ -21,7 +21,7 @@ public sealed class CacheUnusableCaptureTests
         var result = ClientProcess.Run(
             install.Arguments("--lang", "enUS", "--capture", "Update: the update check cannot run=" + shot + "@30", "--exit-after-captures", "--timeout", "60"),
             withDisplay: true, TimeSpan.FromSeconds(120));
-        LaunchCaptureTests.KeepForReview(shot);
+        Screenshot.KeepForReview(shot);
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
         Assert.Contains("Error: Update: the update check cannot run: the cache directory ", result.Errors);
