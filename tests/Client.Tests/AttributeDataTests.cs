@@ -45,7 +45,6 @@ public sealed class AttributeDataTests
         Assert.Contains("Game: attribute table AchievementInfo, 80 records", lines);
         Assert.Contains("Game: heartbeat answered", lines);
         Assert.Equal(LaunchSite.LatestVersion, File.ReadAllText(Path.Combine(install.DataDir, "Cached", "version.txt")));
-        Assert.False(File.Exists(database + SQLDataManager.RepatchMarkerSuffix));
         Assert.False(File.Exists(database + SQLDataManager.WritingMarkerSuffix));
     }
 

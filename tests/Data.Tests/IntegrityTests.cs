@@ -5,8 +5,8 @@ using SQLitePCL;
 /// <summary>
 /// Damage inside a table's pages, which the quick look at an open does not see: found by the
 /// walk over the whole file after a run that ended while writing (or after a read that met it),
-/// then handled like any damage: the packaged database replaces the file and the update is asked
-/// to bring its patches again.
+/// then handled like any damage: the packaged database replaces the file and the update is told,
+/// so that it brings the patches again.
 /// </summary>
 public sealed class IntegrityTests : IDisposable
 {
@@ -14,14 +14,19 @@ public sealed class IntegrityTests : IDisposable
     private const int PageSize = 4096;
 
     private readonly DataFixture mFixture = new();
+    private readonly List<string> mReplaced = [];
 
-    public void Dispose() => mFixture.Dispose();
+    public IntegrityTests() => SQLDataManager.DatabaseReplacedCallback = mReplaced.Add;
+
+    public void Dispose()
+    {
+        SQLDataManager.DatabaseReplacedCallback = null;
+        mFixture.Dispose();
+    }
 
     private static string Path => SQLDataManager.DatabasePath;
 
     private static string WritingMarker => Path + SQLDataManager.WritingMarkerSuffix;
-
-    private static string RepatchMarker => Path + SQLDataManager.RepatchMarkerSuffix;
 
     public static TheoryData<string> Damages => new() { "a leaf page in the middle zeroed", "the table's root page overwritten" };
 
@@ -69,7 +74,7 @@ public sealed class IntegrityTests : IDisposable
         Assert.StartsWith("The installed database " + Path + " is damaged (", Assert.Single(mFixture.Errors));
         Assert.False(File.Exists(WritingMarker));
         // The patches merged into the lost file must come again.
-        Assert.True(File.Exists(RepatchMarker));
+        Assert.StartsWith("the installed attribute database is damaged (", Assert.Single(mReplaced));
     }
 
     [Theory]
@@ -80,14 +85,14 @@ public sealed class IntegrityTests : IDisposable
         File.WriteAllBytes(WritingMarker, []);
         mFixture.PackageDatabase(3, DataFixture.TablesOf(("CardInfo", [(1, [1, 2, 3])])));
 
-        Assert.True(SQLDataManager.NeedsRepatch());
+        SQLDataManager.CheckInstalledDatabase();
 
+        Assert.StartsWith("the installed attribute database is damaged (", Assert.Single(mReplaced));
         Assert.False(File.Exists(Path));
         Assert.False(File.Exists(WritingMarker));
-        SQLDataManager.RepatchRequested();
-        Assert.False(SQLDataManager.NeedsRepatch());
         SQLDataManager.Init();
         Assert.Equal(3, SQLDataManager.GetVersionCode());
+        Assert.Single(mReplaced);
     }
 
     [Fact]
@@ -96,13 +101,14 @@ public sealed class IntegrityTests : IDisposable
         DatabaseWriter.Write(Path, 5, DataFixture.TablesOf(("CardInfo", [(1, [9])])));
         File.WriteAllBytes(WritingMarker, []);
 
-        Assert.False(SQLDataManager.NeedsRepatch());
+        SQLDataManager.CheckInstalledDatabase();
         Assert.False(File.Exists(WritingMarker));
         SQLDataManager.Init();
 
         Assert.Equal(5, SQLDataManager.GetVersionCode());
         Assert.Empty(mFixture.Errors);
         Assert.Equal(["The installed database " + Path + " was left while writing; it is whole"], mFixture.Log.Messages(LogSeverity.Info));
+        Assert.Empty(mReplaced);
     }
 
     [Fact]
@@ -141,6 +147,6 @@ public sealed class IntegrityTests : IDisposable
         mFixture.Log.Clear();
         SQLDataManager.Init();
         Assert.Equal(3, SQLDataManager.GetVersionCode());
-        Assert.True(File.Exists(RepatchMarker));
+        Assert.Single(mReplaced);
     }
 }

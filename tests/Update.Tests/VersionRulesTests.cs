@@ -78,10 +78,9 @@ public sealed class VersionRulesTests : UpdateFixture
     }
 
     [Theory]
-    [InlineData("damaged", "0.6.0.12625")]
-    [InlineData("whole, marked when an open replaced it", "0.6.0.12625")]
-    [InlineData("whole", "0.6.2.0")]
-    public void AnAttributeDatabaseBackAtThePackagesDataTakesTheCachedVersionBackSoItsPatchesComeAgain(string database, string expected)
+    [InlineData(true, "0.6.0.12625")]
+    [InlineData(false, "0.6.2.0")]
+    public void ADamagedAttributeDatabaseTakesTheCachedVersionBackSoItsPatchesComeAgain(bool damaged, string expected)
     {
         File.WriteAllText(Path.Combine(Streaming, "version.txt"), "0.6.0.12625");
         Directory.CreateDirectory(Path.Combine(Cache, "data"));
@@ -91,7 +90,7 @@ public sealed class VersionRulesTests : UpdateFixture
         string path = SQLDataManager.DatabasePath;
         Assert.StartsWith(Cache + "/attribute/", path);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        if (database == "damaged")
+        if (damaged)
         {
             File.WriteAllBytes(path, new byte[8192]);
         }
@@ -101,23 +100,19 @@ public sealed class VersionRulesTests : UpdateFixture
             SQLitePCL.raw.sqlite3_open(path, out var db);
             SQLitePCL.raw.sqlite3_exec(db, SQLSchema.VersionTableSql);
             SQLitePCL.raw.sqlite3_close(db);
-            if (database.Contains("marked"))
-            {
-                File.WriteAllBytes(path + SQLDataManager.RepatchMarkerSuffix, []);
-            }
         }
 
         var manager = Launch();
 
         Assert.Equal(expected, manager.GetCacheVersionInfo());
         Assert.Equal(expected, CachedText("version.txt"));
-        Assert.False(File.Exists(path + SQLDataManager.RepatchMarkerSuffix));
         // The damaged file goes (the game's open installs the packaged one); a whole one stays.
-        Assert.Equal(database != "damaged", File.Exists(path));
+        Assert.Equal(!damaged, File.Exists(path));
         // The cache stays as it is: the archives fetched again overwrite what they bring.
         Assert.True(File.Exists(Path.Combine(Cache, "data", "newer.bundle")));
         Assert.False(manager.fileError);
         SQLDataManager.mDatabasePath = string.Empty;
+        SQLDataManager.DatabaseReplacedCallback = null;
     }
 
     [Fact]

@@ -5,17 +5,14 @@ using SQLitePCL;
 /// Keeping the installed database whole. Writes go through a rollback journal on disk, and a
 /// patch commits with full syncs, so a killed process or a power loss leaves the old data or
 /// the new. A marker beside the file says that writes may have been cut short; the next open
-/// then checks the whole file. A damaged file goes back to the packaged one, and a second marker
-/// asks the update check to fetch every patch since the package's version again, because the
-/// patches merged into the lost file were deleted.
+/// then checks the whole file. A damaged file goes back to the packaged one, and the update is
+/// told, so that it installs every patch since the package's version again: the patches merged
+/// into the lost file were deleted.
 /// </summary>
 public static partial class SQLDataManager
 {
     /// <summary>Beside the database while writes may be under way; present at an open, the last run ended in the middle of them.</summary>
     public const string WritingMarkerSuffix = ".writing";
-
-    /// <summary>Beside the database once it went back to the packaged one: the update check must bring every patch again.</summary>
-    public const string RepatchMarkerSuffix = ".repatch";
 
     private const string JournalSuffix = "-journal";
 
@@ -27,33 +24,37 @@ public static partial class SQLDataManager
     private static bool sm_damageSeen;
 
     /// <summary>
-    /// Checks the installed database before the update check reads the cached version: a damaged
-    /// one is removed (the next <see cref="Init"/> installs the packaged one). True when the data
-    /// is now at the package's version while the cache may say a later one, so the update must
-    /// fetch every patch since the package's version again; <see cref="RepatchRequested"/> then
-    /// clears the mark once the cached version says so.
+    /// Called with the reason when a damaged installed database was removed or replaced by the
+    /// packaged one, before the file goes: its data is then at the package's version, older than
+    /// the cache's, and the update uses this to install every patch again.
     /// </summary>
-    public static bool NeedsRepatch()
+    public static Action<string>? DatabaseReplacedCallback;
+
+    /// <summary>
+    /// Checks the installed database before the update check chooses its patches, so that a
+    /// damaged one is found while this launch can still fetch them: it is removed (the next
+    /// <see cref="Init"/> installs the packaged one) and <see cref="DatabaseReplacedCallback"/> is told.
+    /// </summary>
+    public static void CheckInstalledDatabase()
     {
         string path = DatabasePath;
-        if (mConnection is null && File.Exists(path))
+        if (mConnection is not null || !File.Exists(path))
         {
-            string? damage = CheckFile(path);
-            if (damage is not null)
-            {
-                EngineLog.Error(string.Format("The installed database {0} is damaged ({1}); the packaged one replaces it", path, damage));
-                MarkRepatch(path);
-                DeleteFile(path + JournalSuffix);
-                DeleteFile(path);
-                DeleteFile(path + WritingMarkerSuffix);
-            }
+            return;
         }
 
-        return File.Exists(path + RepatchMarkerSuffix);
-    }
+        string? damage = CheckFile(path);
+        if (damage is null)
+        {
+            return;
+        }
 
-    /// <summary>The cached version now lets the update fetch every patch since the package's version: the mark has done its work.</summary>
-    public static void RepatchRequested() => DeleteFile(DatabasePath + RepatchMarkerSuffix);
+        EngineLog.Error(string.Format("The installed database {0} is damaged ({1}); the packaged one replaces it", path, damage));
+        ReportReplaced(damage);
+        DeleteFile(path + JournalSuffix);
+        DeleteFile(path);
+        DeleteFile(path + WritingMarkerSuffix);
+    }
 
     /// <summary>Opens the file only to check it; what makes it no whole database, or none.</summary>
     private static string? CheckFile(string path)
@@ -137,9 +138,9 @@ public static partial class SQLDataManager
     }
 
     /// <summary>Replaces the damaged file by the packaged one, after the journal that belonged to it.</summary>
-    private static bool ReplaceDamaged(string path)
+    private static bool ReplaceDamaged(string path, string damage)
     {
-        MarkRepatch(path);
+        ReportReplaced(damage);
         DeleteFile(path + JournalSuffix);
         if (!InstallPackagedDatabase(path))
         {
@@ -150,13 +151,8 @@ public static partial class SQLDataManager
         return true;
     }
 
-    private static void MarkRepatch(string path)
-    {
-        if (!WriteMarker(path + RepatchMarkerSuffix))
-        {
-            EngineLog.Error("Could not mark " + path + " for its patches: the data stays at the package's version until the next update");
-        }
-    }
+    // Told before the file goes, so a run cut short in between still has the patches come again.
+    private static void ReportReplaced(string damage) => DatabaseReplacedCallback?.Invoke("the installed attribute database is damaged (" + damage + ")");
 
     /// <summary>Before the first write of a connection: a run cut short from here on leaves the marker behind.</summary>
     private static void MarkWriting()

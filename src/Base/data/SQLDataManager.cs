@@ -93,7 +93,7 @@ public static partial class SQLDataManager
         {
             raw.sqlite3_close(connection);
             EngineLog.Error(string.Format("The installed database {0} is damaged ({1}); the packaged one replaces it", path, damage));
-            if (!ReplaceDamaged(path) || (connection = Open(path)) is null)
+            if (!ReplaceDamaged(path, damage) || (connection = Open(path)) is null)
             {
                 return;
             }

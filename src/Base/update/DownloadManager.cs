@@ -72,6 +72,7 @@ public sealed partial class DownloadManager : MonoSingleton<DownloadManager>
         }
 
         AssetBundleManager.Instance.CacheDamagedCallback = MarkCacheForReinstall;
+        SQLDataManager.DatabaseReplacedCallback = MarkCacheForReinstall;
         BaseSetting.GameVersion = GetCacheVersionInfo();
     }
 
@@ -117,35 +118,14 @@ public sealed partial class DownloadManager : MonoSingleton<DownloadManager>
             SaveCacheVersionInfoFile(version);
         }
 
-        RepatchIfDataWentBack();
+        // A damaged attribute database found now still has this launch fetch every patch again.
+        SQLDataManager.CheckInstalledDatabase();
+        if (mReinstallPending)
+        {
+            version = mPackageVersion;
+        }
+
         return version;
-    }
-
-    /// <summary>
-    /// A damaged attribute database goes back to the package's, whose data is older than the
-    /// cache's version, and the patches merged into the lost one were deleted. They come with the
-    /// patch archives, so the cached version goes back to the package's: this update check then
-    /// fetches every archive since, and the database's next open merges their patches again.
-    /// </summary>
-    private void RepatchIfDataWentBack()
-    {
-        if (!SQLDataManager.NeedsRepatch())
-        {
-            return;
-        }
-
-        if (version != gameVersion)
-        {
-            EngineLog.Warning("Launch: the attribute data went back to the package's; fetching every patch since " + gameVersion + " again");
-            version = gameVersion;
-            SaveCacheVersionInfoFile(version);
-            if (FileError)
-            {
-                return;
-            }
-        }
-
-        SQLDataManager.RepatchRequested();
     }
 
     /// <summary>Writes the cached version through a temporary file, so a crash leaves the old one or the new one.</summary>
