@@ -56,13 +56,16 @@ public static partial class SQLDataManager
         DeleteFile(path + WritingMarkerSuffix);
     }
 
-    /// <summary>Opens the file only to check it; what makes it no whole database, or none.</summary>
+    /// <summary>
+    /// Opens the file only to check it; what makes it no whole database, or none. A file that
+    /// does not open at all says nothing of its content (the open logs why) and is left alone.
+    /// </summary>
     private static string? CheckFile(string path)
     {
         var connection = Open(path);
         if (connection is null)
         {
-            return "it does not open";
+            return null;
         }
 
         try
