@@ -129,6 +129,37 @@ public sealed class IntegrityTests : IDisposable
         Assert.False(File.Exists(WritingMarker));
     }
 
+    [Theory]
+    [InlineData("DELETE")]
+    [InlineData("MEMORY")]
+    [InlineData("OFF")]
+    public void APatchKeepsItsJournalOnDiskWhateverJournalTheGameChoseAndGivesTheChoiceBack(string journal)
+    {
+        mFixture.InstallAndOpen(1, DataFixture.TablesOf(("T", [(1, [1])])));
+        Assert.Equal(0, SQLDataManager.ExecuteSQL("PRAGMA journal_mode=" + journal));
+        mFixture.WritePatch("1_2.patch", new PatchWriter().Select("T").Put(1, [2]).Put(2, [3]).ToBytes());
+        var journalOnDisk = new List<bool>();
+        raw.sqlite3_update_hook(SQLDataManager.mConnection!, (strdelegate_update)((_, _, _, _, _) => journalOnDisk.Add(File.Exists(Path + "-journal"))), null);
+
+        Assert.True(SQLDataManager.SetupPatch());
+
+        raw.sqlite3_update_hook(SQLDataManager.mConnection!, (strdelegate_update?)null, null);
+        // Both records and the version: each written with the old page kept on the disk.
+        Assert.Equal([true, true, true], journalOnDisk);
+        Assert.False(File.Exists(Path + "-journal"));
+        Assert.Equal(journal.ToLowerInvariant(), Pragma("journal_mode"));
+        Assert.Equal("0", Pragma("synchronous"));
+    }
+
+    private static string Pragma(string name)
+    {
+        Assert.Equal(0, raw.sqlite3_prepare_v2(SQLDataManager.mConnection!, "PRAGMA " + name, out var statement));
+        Assert.Equal(raw.SQLITE_ROW, raw.sqlite3_step(statement));
+        string value = raw.sqlite3_column_text(statement, 0).utf8_to_string();
+        raw.sqlite3_finalize(statement);
+        return value;
+    }
+
     [Fact]
     public void AReadThatMeetsDamageHasTheNextStartCheckAndReplaceTheFile()
     {
