@@ -51,6 +51,25 @@ public sealed class UIScene : IDisposable
 
     public IReadOnlyList<string> Errors => Log.Messages(LogSeverity.Error);
 
+    /// <summary>Objects under the UI canvas other than the UI object pools' root.</summary>
+    public int WindowChildCount
+    {
+        get
+        {
+            var parent = Manager.UICanvasRect!;
+            int count = 0;
+            for (int i = 0; i < parent.ChildCount; i++)
+            {
+                if (!ReferenceEquals(parent.GetChild(i), UIObjectPool.PoolRoot))
+                {
+                    count++;
+                }
+            }
+
+            return count;
+        }
+    }
+
     /// <summary>Sessions and UI objects under the UI canvas that are not on their way out.</summary>
     public int LiveChildren(string name)
     {
