@@ -445,7 +445,6 @@ public sealed partial class UICustomGrid
                 return null;
             }
 
-            SetGridItemSize(slot);
             items[cell] = slot;
         }
         else if (!slot.SceneObject.ActiveSelf)

@@ -70,11 +70,8 @@ public sealed partial class UICustomGrid
         var item = go.GetComponent<CustomGridItem>() ?? go.AddComponent<CustomGridItem>();
         item.Index = uiIndex;
         item.Data = null;
-        for (int i = 0; i < AttachNodes.Count; i++)
-        {
-            CreateAttachNodeObject(AttachNodes[i], item);
-        }
 
+        // The slot hangs from its top left at its final size before anything is attached, so attachments keep the offsets they are given.
         if (go.Transform is UIRect rect)
         {
             rect.AnchorMin = s_TopLeft;
@@ -84,6 +81,12 @@ public sealed partial class UICustomGrid
         else
         {
             EngineLog.Error(string.Format("{0} not existed RectTransform !", go.Name), go);
+        }
+
+        SetGridItemSize(item);
+        for (int i = 0; i < AttachNodes.Count; i++)
+        {
+            CreateAttachNodeObject(AttachNodes[i], item);
         }
 
         InitItem(item);
@@ -150,7 +153,7 @@ public sealed partial class UICustomGrid
             }
 
             go = made;
-            go.Name = node.ResourceObject!.Name;
+            go.Name = TemplateName(node.ResourceObject!);
         }
 
         if (!go.ActiveInHierarchy)
@@ -329,7 +332,7 @@ public sealed partial class UICustomGrid
             go = OriginalPrefab!.Instantiate(content);
             if (go is not null)
             {
-                go.Name = OriginalPrefab.Name;
+                go.Name = TemplateName(OriginalPrefab);
             }
         }
         else if (UseUIObjectPool)
@@ -351,7 +354,7 @@ public sealed partial class UICustomGrid
             go = Res.Instantiate(OriginalPrefab!, content);
             if (go is not null)
             {
-                go.Name = OriginalPrefab!.Name;
+                go.Name = TemplateName(OriginalPrefab!);
             }
         }
 
@@ -364,5 +367,13 @@ public sealed partial class UICustomGrid
         go.Transform.LocalPosition = Vector3.Zero;
         go.Transform.LocalRotation = Quaternion.Identity;
         return go;
+    }
+
+    /// <summary>A template's name without the folders of its resource path, so that an instance can be found by it.</summary>
+    private static string TemplateName(ObjectTemplate template)
+    {
+        string name = template.Name;
+        int slash = name.LastIndexOf('/');
+        return slash < 0 ? name : name[(slash + 1)..];
     }
 }
