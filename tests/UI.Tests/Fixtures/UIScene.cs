@@ -25,6 +25,7 @@ public sealed class UIScene : IDisposable
         ("UISession/GarbledWindow", "{\"root\":{\"name\":"),
         ("UIPrefab/Item", "{\"root\":{\"name\":\"I\"," + RootRect + "}}"),
         ("UIPrefab/PlainItem", "{\"root\":{\"name\":\"P\"}}"),
+        ("UIPrefab/GridSlot", "{\"root\":{\"name\":\"S\"," + RootRect + ",\"components\":[{\"type\":\"Engine.UI.Image\"},{\"type\":\"Engine.UI.CanvasGroup\"}]}}"),
     ];
 
     private readonly TempPackage mPackage = new();

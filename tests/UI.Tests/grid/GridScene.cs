@@ -76,7 +76,10 @@ public sealed class GridScene : IDisposable
 
     public static string Name(int index) => "card" + index;
 
-    /// <summary>Adds entries 0 .. count-1 with ids 1 .. count, in this order by weight, and runs a frame.</summary>
+    /// <summary>
+    /// Adds entries 0 .. count-1 with ids 1 .. count, in this order by weight, and runs two
+    /// frames: the layout, then the scroll view's report of the content's new size.
+    /// </summary>
     public void Fill(int count, int first = 0)
     {
         for (int i = first; i < first + count; i++)
@@ -84,6 +87,7 @@ public sealed class GridScene : IDisposable
             Grid.AddData(i + 1, Name(i), i, 0);
         }
 
+        Frame();
         Frame();
     }
 
