@@ -85,18 +85,38 @@ public sealed partial class UIToggle
         }
     }
 
+    /// <summary>
+    /// Tints the target graphic and the shown graphics for the state. The target graphic keeps
+    /// the alpha the value gave it (unless the toggle leaves it alone), so that its fade is not
+    /// undone by the tint that follows it.
+    /// </summary>
     protected override void DoStateTransition(SelectionState state, bool instant)
     {
-        base.DoStateTransition(state, instant);
-        if (!SceneObject.ActiveInHierarchy || Transition != SelectableTransition.ColorTint)
+        if (Transition != SelectableTransition.ColorTint)
         {
             return;
         }
 
         var c = Colors.For(state);
         float m = Colors.ColorMultiplier;
-        StartColorTween(new Color(c.R * m, c.G * m, c.B * m, c.A * m), instant);
+        var tint = new Color(c.R * m, c.G * m, c.B * m, c.A * m);
+        if (IgnoreTargetGraphic)
+        {
+            base.DoStateTransition(state, instant);
+        }
+        else if (EngineObject.Alive(TargetGraphic) && !SameColour(TargetGraphic.TintColor, tint))
+        {
+            // A graphic runs one fade at a time: re-tinting it to the colour it has would stop its alpha fade.
+            TargetGraphic.CrossFadeColor(tint, instant ? 0f : Colors.FadeDuration, ignoreTimeScale: true, useAlpha: false);
+        }
+
+        if (SceneObject.ActiveInHierarchy)
+        {
+            StartColorTween(tint, instant);
+        }
     }
+
+    private static bool SameColour(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B;
 
     /// <summary>Every "on" graphic starts at 0.8 of its height and springs back to full height.</summary>
     private void Pop()
