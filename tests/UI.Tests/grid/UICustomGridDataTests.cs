@@ -182,6 +182,17 @@ public sealed class UICustomGridDataTests
     }
 
     [Fact]
+    public void ASlotTemplateThatIsNoUIObjectIsReportedWhenItsSlotsAreMade()
+    {
+        using var g = new GridScene(configure: grid => grid.PrefabPath = "UIPrefab/PlainItem");
+
+        g.Fill(2);
+
+        Assert.Equal(2, g.Errors.Count(e => e.EndsWith("not existed RectTransform !")));
+        Assert.Equal(2, g.Errors.Count(e => e.EndsWith("GetCompoinent<RectTransform> is null")));
+    }
+
+    [Fact]
     public void AGridInAClosedWindowStopsAndItsPooledSlotsSurvive()
     {
         using var g = new GridScene(configure: grid =>

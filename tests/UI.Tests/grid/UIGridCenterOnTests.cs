@@ -81,4 +81,17 @@ public sealed class UIGridCenterOnTests : IDisposable
         Assert.Equal(mCenterOn.RowIndex, mPicked[0]);
         Assert.Equal(2 + (int)(ContentY / 100f), mPicked[0]);
     }
+
+    [Fact]
+    public void AHorizontalPickerSnapsAColumnToTheCentre()
+    {
+        using var g = new GridScene(UICustomGrid.Constraint.FixedRowCount, 1, new Vector2(100, 400), Vector2.Zero, new Vector2(500, 400), configure: grid => grid.PrefabPath = "UIPrefab/GridSlot");
+        g.Fill(20);
+        var centerOn = g.Grid.SceneObject.AddComponent<UIGridCenterOn>();
+        g.Content.LocalPosition = g.Content.LocalPosition with { X = -130f };
+
+        Assert.Equal(3, centerOn.SetGridRectTransform(immediately: true));
+
+        Assert.Equal(-100f, g.Content.LocalPosition.X, 3);
+    }
 }

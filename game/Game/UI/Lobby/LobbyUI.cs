@@ -65,11 +65,9 @@ public static class LobbyUI
     /// <summary>The game's sliced panel art, tinted.</summary>
     public static Image PanelImage(UIRect rect, Color tint, bool raycast = false)
     {
-        var image = rect.SceneObject.AddComponent<Image>();
+        var image = Plain(rect, tint, raycast);
         image.Sprite = Panel;
         image.Type = ImageType.Sliced;
-        image.Color = tint;
-        image.RaycastTarget = raycast;
         return image;
     }
 
