@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-/// <summary>The title screen's way into the lobby: a button at its foot.</summary>
+/// <summary>The title screen's way into the lobby: a button at the foot of its featured cards.</summary>
 public static class LobbyEntry
 {
     public const string ButtonName = "EnterLobby";
@@ -15,7 +15,7 @@ public static class LobbyEntry
             return;
         }
 
-        var rect = LobbyUI.Rect(ButtonName, root, 290f, 1620f, 500f, 130f);
+        var rect = LobbyUI.Rect(ButtonName, root, 290f, 1370f, 500f, 110f);
         rect.AnchorMin = rect.AnchorMax = new System.Numerics.Vector2(0f, 1f);
         var button = LobbyUI.Button(rect, GameText.Get("EnterLobby"), 48f, LobbyUI.TabOn);
         button.OnClick.AddListener(_ => UILobbyWindow.Open());
