@@ -4,6 +4,7 @@ using Engine.Desktop;
 using Engine.Desktop.UI;
 using Engine.UI;
 using UI.Tests;
+using Xunit.Abstractions;
 
 /// <summary>
 /// The lobby of the sample package in the real window, on a display of its own: the card
@@ -11,7 +12,7 @@ using UI.Tests;
 /// is sold with a real click. The same few slots must have shown every card passed, each slot
 /// the card its place stands for; the window is photographed on the way.
 /// </summary>
-public sealed class LobbyWindowTests : GameFixture
+public sealed class LobbyWindowTests(ITestOutputHelper output) : GameFixture
 {
     private const int Width = 540;
     private const int Height = 960;
@@ -56,6 +57,7 @@ public sealed class LobbyWindowTests : GameFixture
         }
 
         var d = driver!;
+        output.WriteLine($"frame time while dragging the collection: {d.DragFrameTimes.Average():F2} ms over {d.DragFrameTimes.Count} frames (at most {d.DragFrameTimes.Max():F2}); standing still: {d.StillFrameTimes.Average():F2} ms over {d.StillFrameTimes.Count} frames (at most {d.StillFrameTimes.Max():F2}), the window capped at 60 frames a second");
         Assert.True(d.Finished, "the run ended at " + d.Stage + ": " + string.Join(" | ", log.Messages(LogSeverity.Error)) + " || " + string.Join(" | ", log.Messages(LogSeverity.Info).TakeLast(12)));
         // The ring makes the rest of its slots as lines come into view, never more than it has cells, and never a second time.
         Assert.Subset(d.SlotsAfter, d.SlotsBefore);
@@ -141,6 +143,11 @@ public sealed class LobbyWindowTests : GameFixture
 
         public int MaxCount { get; private set; }
 
+        /// <summary>Milliseconds per frame while the pointer drags the list, and while the scrolled list stands still.</summary>
+        public List<double> DragFrameTimes { get; } = new();
+
+        public List<double> StillFrameTimes { get; } = new();
+
         public int PoolCount { get; private set; }
 
         public int FirstShownAfter { get; private set; }
@@ -155,6 +162,15 @@ public sealed class LobbyWindowTests : GameFixture
 
         protected override void OnUpdate()
         {
+            if (Stage == "drag")
+            {
+                DragFrameTimes.Add(Time.UnscaledDeltaTime * 1000.0);
+            }
+            else if (Stage == "settle" && mWait < 60)
+            {
+                StillFrameTimes.Add(Time.UnscaledDeltaTime * 1000.0);
+            }
+
             if (mWait > 0)
             {
                 mWait--;
