@@ -124,6 +124,24 @@ public sealed class UICustomGridAnimTests : IDisposable
     }
 
     [Fact]
+    public void ASlotSlidOutLaysTheGridOutAgainAndUnrollsIt()
+    {
+        var slot = Slot(1);
+        mGrid.LayoutEnds = 0;
+
+        slot.DOLocalMoveX(Grid, 300f, 0.1f);
+        mGrid.Scene.Host.StepFrames(5, 0.01f);
+        Assert.InRange(slot.Transform.LocalPosition.X, -299f, -1f);
+        mGrid.Scene.Host.StepFrames(8, 0.01f);
+
+        // Arrived: the grid laid out again (the slot back in its column) and the entry animation started.
+        Assert.Equal(1, mGrid.LayoutEnds);
+        Assert.Equal(0f, slot.Transform.LocalPosition.X);
+        Assert.False(Grid.EnableVerticalAnim);
+        Assert.NotNull(Slot(4).Anim1);
+    }
+
+    [Fact]
     public void DeletingAnEntryWithoutAFadeableSlotJustLaysOutAgain()
     {
         Grid.RemoveData(99, useAnim: true);
