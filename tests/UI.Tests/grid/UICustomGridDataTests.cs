@@ -139,6 +139,53 @@ public sealed class UICustomGridDataTests
     }
 
     [Fact]
+    public void AForcedRefreshFillsEverySlotOnScreenThatHasAUserObject()
+    {
+        var forced = new List<string?>();
+        using var g = new GridScene(configure: grid => grid.ForceRefreshFunc = (_, data) => forced.Add((string?)data));
+        g.Fill(4);
+        g.Grid.AddData(99, null, 100, 0);
+        g.Frame();
+
+        g.Grid.ForceRefreshAllItem();
+
+        Assert.Equal(["card0", "card1", "card2", "card3"], forced);
+    }
+
+    [Theory]
+    // scrolled distance, entry, whether a slot showing it lies in the viewport's window
+    [InlineData(0f, 0, true)]
+    [InlineData(0f, 14, true)]
+    [InlineData(0f, 17, false)]
+    [InlineData(330f, 0, false)]
+    [InlineData(330f, 20, true)]
+    public void AUserObjectCountsAsShownWhileItsSlotIsInTheViewport(float scrolled, int entry, bool shown)
+    {
+        using var g = new GridScene();
+        g.Fill(60);
+
+        g.ScrollBy(scrolled);
+
+        Assert.Equal(shown, g.Grid.CheckDataIsShow(GridScene.Name(entry)));
+    }
+
+    [Theory]
+    // a horizontal grid of 2 rows: FocusID's entry at the viewport's left edge
+    [InlineData(21, 10 * 110f)]
+    [InlineData(1, 0f)]
+    public void AFocusedEntryOfAHorizontalGridIsScrolledToTheLeftEdge(long id, float x)
+    {
+        using var g = new GridScene(UICustomGrid.Constraint.FixedRowCount, 2);
+        g.Fill(100);
+
+        g.Grid.FocusID = id;
+        g.Grid.Reposition(-1f, -1f);
+
+        Assert.Equal(-x, g.Content.LocalPosition.X, 0.5f);
+        Assert.NotNull(g.SlotShowing((int)id - 1));
+    }
+
+    [Fact]
     public void ADuplicateIdIsRefusedWithOneError()
     {
         using var g = new GridScene();
