@@ -18,6 +18,9 @@ public sealed class GameServerOptions
     /// <summary>Where request lines go; never given keys, passwords or message texts.</summary>
     public Action<string> Log { get; set; } = Console.WriteLine;
 
+    /// <summary>The shop's offers and the cards' values; nothing is for sale without one.</summary>
+    public GameCatalog Catalog { get; set; } = GameCatalog.Empty;
+
     /// <summary>A client that fails this many logins on one connection is dropped.</summary>
     public int MaxFailedLogins { get; set; } = 3;
 }
