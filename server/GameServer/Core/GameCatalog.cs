@@ -31,20 +31,28 @@ public sealed class GameCatalog
 
     public int CardCount => mCards.Count;
 
+    /// <summary>Offers left out because they cannot be sold: a negative price, no count, or a card the tables no longer have.</summary>
+    public IReadOnlyList<int> UnsellableOffers { get; private init; } = [];
+
     /// <summary>Reads <c>ShopItemInfo.json</c> and <c>CardInfo.json</c> of <paramref name="folder"/>; <see cref="InvalidDataException"/> when one is not usable.</summary>
     public static GameCatalog Load(string folder)
     {
-        var offers = Read<ShopItemInfo>(Path.Combine(folder, "ShopItemInfo.json")).ToDictionary(o => o.Id);
         var cards = Read<CardInfo>(Path.Combine(folder, "CardInfo.json")).ToDictionary(c => c.Id);
-        foreach (var offer in offers.Values)
+        var offers = new Dictionary<int, ShopItemInfo>();
+        var unsellable = new List<int>();
+        foreach (var offer in Read<ShopItemInfo>(Path.Combine(folder, "ShopItemInfo.json")))
         {
-            if (offer.Price < 0 || offer.Count <= 0 || !cards.ContainsKey(offer.CardId))
+            if (offer.Price >= 0 && offer.Count > 0 && cards.ContainsKey(offer.CardId))
             {
-                throw new InvalidDataException("Shop offer " + offer.Id + " in " + folder + " has a negative price, no count or an unknown card.");
+                offers[offer.Id] = offer;
+            }
+            else
+            {
+                unsellable.Add(offer.Id);
             }
         }
 
-        return new GameCatalog(offers, cards);
+        return new GameCatalog(offers, cards) { UnsellableOffers = unsellable };
     }
 
     public ShopItemInfo? Offer(int id) => mOffers.GetValueOrDefault(id);

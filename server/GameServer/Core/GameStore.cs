@@ -135,6 +135,16 @@ public sealed partial class GameStore : IDisposable
         }
     }
 
+    /// <summary>Gives the account cards outside the shop (a match prize, an operator's amends).</summary>
+    public void GrantCards(string account, int cardId, int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(count);
+        lock (mLock)
+        {
+            AddCards(account, cardId, count);
+        }
+    }
+
     internal static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
     private Profile? ReadProfile(string account) => mDb.Single(

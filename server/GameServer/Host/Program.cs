@@ -41,6 +41,10 @@ try
     {
         catalog = GameCatalog.Load(settings.GameDataPath);
         Console.WriteLine($"game data: {catalog.OfferCount} shop offers and {catalog.CardCount} cards from {settings.GameDataPath}");
+        if (catalog.UnsellableOffers.Count > 0)
+        {
+            Console.WriteLine($"game data: {catalog.UnsellableOffers.Count} offers name no card or have no price and are not sold: {string.Join(", ", catalog.UnsellableOffers)}");
+        }
     }
     else
     {
