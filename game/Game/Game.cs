@@ -13,16 +13,22 @@ public sealed class Game : Component
 {
     private ClientApp? mApp;
     private GameLogin? mLogin;
+    private GameServices? mServices;
     private HeadlessRunEnd? mRunEnd;
 
     /// <summary>The connection to the game server.</summary>
     public GameLogin? Login => mLogin;
+
+    /// <summary>The shop, mail, match and chat requests over that connection.</summary>
+    public GameServices? Services => mServices;
 
     protected override void OnCreate()
     {
         // A run without a window has nobody to ask: it reconnects by itself.
         IReconnectPrompt automatic = new AutoReconnectPrompt(this);
         mLogin = new GameLogin(Application.IsHeadless ? automatic : new MessageBoxReconnectPrompt(automatic));
+        mServices = new GameServices(mLogin);
+        GameServices.Current = mServices;
         mRunEnd = new HeadlessRunEnd(mLogin);
         GameManager.Instance.RegisterState(new LoginState(mLogin, mRunEnd));
         mApp = ClientApp.Instance;
@@ -72,6 +78,8 @@ public sealed class Game : Component
     /// <summary>The framework's teardown calls this first: the game's static state goes with it.</summary>
     private void Release()
     {
+        mServices?.Dispose();
+        mServices = null;
         mLogin?.Dispose();
         mLogin = null;
         SceneService.Release();

@@ -1,4 +1,4 @@
-using GameServer;
+
 
 namespace GameServer.Tests;
 

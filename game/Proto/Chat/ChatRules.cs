@@ -1,12 +1,11 @@
 using System.Globalization;
 using System.Text;
-using Proto;
-
-namespace GameServer;
+namespace Proto;
 
 /// <summary>
 /// What a chat line may hold: at most <see cref="MaxLength"/> characters as a reader counts them,
-/// no emoji (the game's font has none) and no control characters. A refused line is passed on to nobody.
+/// no emoji (the game's font has none) and no control characters. The client checks a line before
+/// sending it; the server checks again and passes a refused line on to nobody.
 /// </summary>
 public static class ChatRules
 {
@@ -17,30 +16,32 @@ public static class ChatRules
     {
         if (string.IsNullOrWhiteSpace(text))
         {
-            return AccountStore.Refused(ResultCode.ResultTextNotAllowed, "A chat line has some text.");
+            return Refused(ResultCode.ResultTextNotAllowed, "A chat line has some text.");
         }
 
         int length = new StringInfo(text).LengthInTextElements;
         if (length > MaxLength)
         {
-            return AccountStore.Refused(ResultCode.ResultTextTooLong, "A chat line has at most " + MaxLength + " characters; this one has " + length + ".");
+            return Refused(ResultCode.ResultTextTooLong, "A chat line has at most " + MaxLength + " characters; this one has " + length + ".");
         }
 
         foreach (var rune in text.EnumerateRunes())
         {
             if (IsEmoji(rune))
             {
-                return AccountStore.Refused(ResultCode.ResultTextNotAllowed, "Chat lines cannot carry emoji.");
+                return Refused(ResultCode.ResultTextNotAllowed, "Chat lines cannot carry emoji.");
             }
 
             if (Rune.IsControl(rune))
             {
-                return AccountStore.Refused(ResultCode.ResultTextNotAllowed, "Chat lines cannot carry control characters.");
+                return Refused(ResultCode.ResultTextNotAllowed, "Chat lines cannot carry control characters.");
             }
         }
 
         return null;
     }
+
+    private static RequestResult Refused(ResultCode code, string reason) => new() { Code = code, Reason = reason };
 
     private static bool IsEmoji(Rune rune) => rune.Value switch
     {
