@@ -9,7 +9,7 @@ using SDK;
 /// one step per frame with the launch bar following; when ready it hands the launch over to
 /// "LoginState", which logs in to the game server.
 /// </summary>
-public sealed class Game : Component
+public sealed partial class Game : Component
 {
     private ClientApp? mApp;
     private GameLogin? mLogin;
@@ -64,9 +64,16 @@ public sealed class Game : Component
 
         // The launch screen stays over the game until the title screen is up behind it.
         (UIManager.Instance?.GetSession(nameof(UILaunching)) as UILaunching)?.SetLoadingState(IsFirstWindowOpen);
+        AddUpdateFeatures();
         EngineLog.Info("Game: ready");
         EventManager.Instance.SendEvent((int)EClientEventID.ECE_InitGameOK);
     }
+
+    /// <summary>
+    /// Where code that a later version of this module brings joins the running game (a festival
+    /// banner, say), once the texts and tables are loaded; a version without any compiles it away.
+    /// </summary>
+    partial void AddUpdateFeatures();
 
     private static void WatchScenes() => SceneService.SceneChanged += OnSceneChanged;
 
@@ -82,6 +89,7 @@ public sealed class Game : Component
         mServices = null;
         mLogin?.Dispose();
         mLogin = null;
+        UILobbyWindow.ForgetOpenedHandlers();
         SceneService.Release();
         SQLDataManager.CloseDB();
         PlatformAccount.SignOut();
