@@ -89,7 +89,7 @@ public sealed partial class Game : Component
         mServices = null;
         mLogin?.Dispose();
         mLogin = null;
-        UILobbyWindow.ForgetOpenedHandlers();
+        LobbyEntry.ForgetAddedHandlers();
         SceneService.Release();
         SQLDataManager.CloseDB();
         PlatformAccount.SignOut();

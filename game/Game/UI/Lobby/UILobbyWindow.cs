@@ -30,9 +30,6 @@ public sealed class UILobbyWindow : UISession
 
     public IReadOnlyList<UIToggle> TabToggles => mTabs;
 
-    /// <summary>Raised each time the lobby opens, built; features that decorate it join here.</summary>
-    public static event Action<UILobbyWindow>? Opened;
-
     /// <summary>Index of the shop's tab, for features that lead there.</summary>
     public static int ShopTab => Array.IndexOf(sm_tabKeys, "TabShop");
 
@@ -49,12 +46,8 @@ public sealed class UILobbyWindow : UISession
 
         lobby.Build();
         EngineLog.Info("Game: lobby open");
-        Opened?.Invoke(lobby);
         return lobby;
     }
-
-    /// <summary>The game's teardown: no handler outlives the game that added it.</summary>
-    internal static void ForgetOpenedHandlers() => Opened = null;
 
     /// <summary>Switches to tab <paramref name="index"/> as a tap on it would.</summary>
     public void SelectTab(int index) => mTabs[index].isOn = true;

@@ -8,8 +8,9 @@ public sealed partial class Game
 }
 
 /// <summary>
-/// The New Year festival that version 0.6.3.0 brings: a banner along the foot of the lobby that
-/// announces the festival pack (an offer the same version's data adds) and leads to the shop.
+/// The New Year festival that version 0.6.3.0 brings: a banner on the title screen, below the
+/// lobby's entry, that announces the festival pack (an offer the same version's data adds) and
+/// leads to the lobby's shop.
 /// </summary>
 public static class EventBanner
 {
@@ -28,25 +29,25 @@ public static class EventBanner
             EngineLog.Error("Game: string table " + TableName + " did not load for " + BaseSetting.Language + "; the festival banner shows its keys");
         }
 
-        UILobbyWindow.Opened += AddTo;
+        LobbyEntry.Added += AddTo;
         EngineLog.Info("Game: event banner \"" + GameText.Get("EventBannerTitle") + "\" ready, version " + BaseSetting.gameVersion);
     }
 
-    private static void AddTo(UILobbyWindow lobby)
+    private static void AddTo(UISession window)
     {
-        var root = (UIRect)lobby.Transform;
+        var root = (UIRect)window.Transform;
         if (root.Find(ObjectName) is not null)
         {
             return;
         }
 
-        var banner = LobbyUI.Rect(ObjectName, root, 40f, 1760f, 1000f, 130f);
+        var banner = LobbyUI.Rect(ObjectName, root, 90f, 1640f, 900f, 140f);
         banner.AnchorMin = banner.AnchorMax = new Vector2(0f, 1f);
         var button = LobbyUI.Button(banner, string.Empty, 40f, LobbyUI.TabOn);
         bool offered = Att.AttTables.ShopItems.Get(FestivalOfferId) is not null;
-        LobbyUI.Text(LobbyUI.Fill("Headline", banner, 30f, 6f, 30f, 64f), GameText.Get("EventBannerTitle"), 46f, TextAnchor.MiddleLeft, LobbyUI.Ink);
-        LobbyUI.Text(LobbyUI.Fill("Line", banner, 30f, 66f, 30f, 6f), GameText.Get(offered ? "EventBannerCaption" : "EventBannerSoon"), 32f, TextAnchor.MiddleLeft, LobbyUI.Ink);
-        button.OnClick.AddListener(_ => lobby.SelectTab(UILobbyWindow.ShopTab));
-        EngineLog.Info("Game: event banner shown in the lobby" + (offered ? ", festival pack " + FestivalOfferId + " on sale" : string.Empty));
+        LobbyUI.Text(LobbyUI.Fill("Headline", banner, 30f, 6f, 30f, 70f), GameText.Get("EventBannerTitle"), 46f, TextAnchor.MiddleLeft, LobbyUI.Gold);
+        LobbyUI.Text(LobbyUI.Fill("Line", banner, 30f, 70f, 30f, 10f), GameText.Get(offered ? "EventBannerCaption" : "EventBannerSoon"), 32f, TextAnchor.MiddleLeft, LobbyUI.Ink);
+        button.OnClick.AddListener(_ => UILobbyWindow.Open()?.SelectTab(UILobbyWindow.ShopTab));
+        EngineLog.Info("Game: event banner shown" + (offered ? ", festival pack " + FestivalOfferId + " on sale" : string.Empty));
     }
 }
