@@ -83,12 +83,14 @@ public sealed class DesktopHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(mOptions.Width, mOptions.Height, mOptions.Title);
         bool screenshotSaved = true;
+        var audio = RaylibAudioDevice.Open();
         try
         {
             // Escape is the game's back key, not a way out of the program.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(Math.Max(1, mOptions.TargetFrameRate));
             Clipboard.Use(new DesktopClipboard());
+            AudioMixer.Use(audio);
             GraphicsDeviceQuery.Report();
             ReportScreen();
             onWindowReady?.Invoke();
@@ -97,6 +99,8 @@ public sealed class DesktopHost
         }
         finally
         {
+            AudioMixer.Use(new SilentAudioDevice());
+            audio.Dispose();
             Raylib.CloseWindow();
             Clipboard.Use(new Clipboard.MemoryClipboard());
         }
