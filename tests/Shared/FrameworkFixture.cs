@@ -53,6 +53,8 @@ public abstract class FrameworkFixture : IDisposable
         ConfigMgr.ResetForTests();
         AssetBundleManager.ResetForTests();
         ResLoadManager.ResetForTests();
+        PoolMgr.ResetForTests();
+        MonoSingleton<AudioManager>.ResetForTests();
         StringManager.ResetForTests();
         GraphicsSetting.ResetForTests();
         CrashReport.ResetForTests();
