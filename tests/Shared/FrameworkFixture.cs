@@ -55,6 +55,8 @@ public abstract class FrameworkFixture : IDisposable
         ResLoadManager.ResetForTests();
         PoolMgr.ResetForTests();
         MonoSingleton<AudioManager>.ResetForTests();
+        DesktopPlatformPlugin.ResetForTests();
+        HardwareDatabase.ResetForTests();
         StringManager.ResetForTests();
         GraphicsSetting.ResetForTests();
         CrashReport.ResetForTests();
