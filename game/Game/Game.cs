@@ -32,6 +32,7 @@ public sealed class Game : Component
             mApp.ReleaseCallback += Release;
         }
 
+        GameAudio.Start(SceneObject);
         StartRoutine(Prepare());
     }
 

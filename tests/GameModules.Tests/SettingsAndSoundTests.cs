@@ -1,0 +1,117 @@
+using Engine;
+using Engine.UI;
+
+/// <summary>The sample game's sound: the title's music and ambience, button sounds, and the settings window's stored choices.</summary>
+public sealed class SettingsAndSoundTests : GameFixture
+{
+    // The game's types live in the game code's own load context: windows are reached by name.
+    private UISession OpenTitle()
+    {
+        TestPackage.BuildSample(AssetsDir, new Dictionary<string, string>());
+        RootScene.Build();
+        Assert.True(Host.StepUntil(() => UIManager.Instance?.GetSession(nameof(UILoginWindow)) is not null, 60));
+        return UIManager.Instance!.GetSession(nameof(UILoginWindow))!;
+    }
+
+    private UISession OpenSettings(UISession title)
+    {
+        Host.Step();
+        var button = title.Transform.Find("SettingsButton")?.SceneObject.GetComponent<Button>();
+        Assert.NotNull(button);
+        button.OnClick.Invoke(button);
+        var settings = UIManager.Instance!.GetSession(nameof(UISettingsWindow));
+        Assert.NotNull(settings);
+        return settings;
+    }
+
+    private static T Control<T>(UISession window, string path) where T : class
+    {
+        var control = window.Transform.Find(path)?.SceneObject.GetComponent<T>();
+        Assert.NotNull(control);
+        return control;
+    }
+
+    private bool PumpUntil(Func<bool> condition) => Host.StepUntil(() =>
+    {
+        if (condition())
+        {
+            return true;
+        }
+
+        Thread.Sleep(1);
+        return false;
+    }, 3000);
+
+    [Fact]
+    public void The_title_fades_its_music_and_ambience_in_and_its_settings_button_clicks()
+    {
+        using var log = EngineLog.Capture();
+        var title = OpenTitle();
+        var audio = AudioManager.Instance!;
+
+        Assert.True(PumpUntil(() => audio.mBGMState == AudioManager.TrackPlaying && audio.mAMBState == AudioManager.TrackPlaying));
+        Assert.Equal(("title", "wind"), (audio.mBGMName, audio.mAMBName));
+        Assert.EndsWith("title", audio.mBGMAudioSource.Clip!.Name);
+        Assert.True(audio.mBGMAudioSource.IsPlaying && audio.mBGMAudioSource.Loop);
+        Assert.Equal(0.8f, audio.mBGMAudioSource.Volume, 3);
+        Assert.Contains(log.Messages(LogSeverity.Info), l => l.StartsWith("Game: quality level 2 (GPU not ranked) for None / Headless"));
+
+        OpenSettings(title);
+
+        var click = audio.GetUIAudioSource(GameAudio.ClickSound);
+        Assert.NotNull(click);
+        Assert.True(click.IsPlaying);
+        Assert.DoesNotContain(log.Messages(LogSeverity.Error), l => l.StartsWith("Game:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_settings_window_stores_volumes_mutes_and_a_filtered_name_and_a_new_run_applies_them()
+    {
+        var title = OpenTitle();
+        var settings = OpenSettings(title);
+        var audio = AudioManager.Instance!;
+        Assert.Contains(StringManager.Instance.GetString("Quality2")!, LabelText(nameof(UISettingsWindow), UISettingsWindow.QualityPath));
+
+        Control<Slider>(settings, UISettingsWindow.MusicSliderPath).Value = 0.25f;
+        Control<Slider>(settings, UISettingsWindow.EffectSliderPath).Value = 0.5f;
+        var mute = Control<Button>(settings, UISettingsWindow.EffectMutePath);
+        mute.OnClick.Invoke(mute);
+        var name = Control<InputField>(settings, UISettingsWindow.NamePath);
+        name.OnEndEdit.Invoke("  Al\U0001F600ice\u2702 ");
+
+        Assert.Equal((0.25f, 0.5f, true), (audio.MusicVolume, audio.EffectVolume, audio.HasMuteFlag(EAudioMuteFlag.EAMF_Effect)));
+        Assert.Equal("Alice", name.Text);
+        Assert.Equal(0.25f, Preferences.GetFloat(GameSettings.MusicVolumeKey));
+        Assert.Equal(0.5f, Preferences.GetFloat(GameSettings.EffectVolumeKey));
+        Assert.Equal(1, Preferences.GetInt(GameSettings.EffectMutedKey));
+        Assert.Equal("Alice", Preferences.GetString(GameSettings.PlayerNameKey));
+        Assert.Contains("25", LabelText(nameof(UISettingsWindow), UISettingsWindow.MusicCaptionPath));
+        Assert.Equal(StringManager.Instance.GetString("SettingsEffectMuted"), LabelText(nameof(UISettingsWindow), UISettingsWindow.EffectMutePath + "/Label"));
+
+        var musicMute = Control<Button>(settings, UISettingsWindow.MusicMutePath);
+        musicMute.OnClick.Invoke(musicMute);
+        Assert.True(audio.HasMuteFlag(EAudioMuteFlag.EAMF_Music));
+        Assert.True(PumpUntil(() => audio.mBGMState == AudioManager.TrackIdle));
+        Host.Step();
+
+        // The stored file is what a new run reads.
+        Preferences.Save();
+        Preferences.Reload();
+        Assert.Equal((0.25f, 0.5f), (GameSettings.MusicVolume, GameSettings.EffectVolume));
+        Assert.True(GameSettings.MusicMuted && GameSettings.EffectMuted);
+
+        var close = Control<Button>(settings, UISettingsWindow.ClosePath);
+        close.OnClick.Invoke(close);
+        Host.Step();
+        Assert.Null(UIManager.Instance!.GetSession(nameof(UISettingsWindow)));
+    }
+
+    [Theory]
+    [InlineData(2f, 1f)]
+    [InlineData(-1f, 0f)]
+    public void Stored_volumes_out_of_range_are_brought_back_into_it(float stored, float used)
+    {
+        Preferences.SetFloat(GameSettings.MusicVolumeKey, stored);
+        Assert.Equal(used, GameSettings.MusicVolume);
+    }
+}
