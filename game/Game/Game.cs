@@ -32,13 +32,12 @@ public sealed class Game : Component
             mApp.ReleaseCallback += Release;
         }
 
-        GameAudio.Start(SceneObject);
         StartRoutine(Prepare());
     }
 
     private IEnumerator Prepare()
     {
-        Action[] steps = { PlatformAccount.SignIn, GameText.Load, GameData.LoadAttributeTables, WatchScenes };
+        Action[] steps = { PlatformAccount.SignIn, GameText.Load, GameData.LoadAttributeTables, WatchScenes, StartAudio };
         for (int i = 0; i < steps.Length; i++)
         {
             yield return null;
@@ -56,6 +55,8 @@ public sealed class Game : Component
         EngineLog.Info("Game: ready");
         EventManager.Instance.SendEvent((int)EClientEventID.ECE_InitGameOK);
     }
+
+    private void StartAudio() => GameAudio.Start(SceneObject);
 
     private static void WatchScenes() => SceneService.SceneChanged += OnSceneChanged;
 

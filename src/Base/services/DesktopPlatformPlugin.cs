@@ -34,7 +34,7 @@ public static class DesktopPlatformPlugin
     /// <summary>The last file handed to the gallery scan.</summary>
     public static string? LastScannedFile { get; private set; }
 
-    public static string GetCurNetType() => string.IsNullOrEmpty(NetType) ? "Wifi" : NetType;
+    public static string GetCurNetType() => NetType ?? "Wifi";
 
     public static string GetCurNetBusiness() => string.IsNullOrEmpty(NetBusiness) ? UnknownNetBusiness : NetBusiness;
 

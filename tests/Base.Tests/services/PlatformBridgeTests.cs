@@ -7,6 +7,7 @@ public sealed class PlatformBridgeTests : FrameworkFixture
     [Theory]
     [InlineData(null, "Wifi")]
     [InlineData("Wifi", "Wifi")]
+    [InlineData("", "")]
     [InlineData("4G", "4G")]
     [InlineData("Unknown Net Type", "")]
     public void TheNetworkTypeComesFromTheSettingAndUnknownBecomesEmpty(string? setting, string expected)
