@@ -99,6 +99,16 @@ public sealed class DesktopHost
         }
         finally
         {
+            if (audio.IsReady)
+            {
+                EngineLog.Info(string.Format(
+                    System.Globalization.CultureInfo.InvariantCulture,
+                    "Audio: {0} voices started, {1} frames mixed, loudest sample {2:0.00}",
+                    audio.VoicesStarted,
+                    audio.MixedFrames,
+                    audio.PeakLevel));
+            }
+
             AudioMixer.Use(new SilentAudioDevice());
             audio.Dispose();
             Raylib.CloseWindow();
