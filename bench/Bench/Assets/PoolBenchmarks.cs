@@ -6,9 +6,10 @@ using Engine;
 namespace Bench.Assets;
 
 /// <summary>
-/// Spawning and despawning pooled effects: 1,000 spawns and 1,000 despawns per invocation from a
-/// pool whose instances are all made, so the steady state re-uses them (an effect of three
-/// objects with a controller). One operation is a spawn and its despawn.
+/// Spawning and despawning pooled effects as a game does over frames: 1,000 spawns, one headless
+/// frame with them all in use, then 1,000 despawns, from a pool whose instances are all made, so
+/// the steady state re-uses them (an effect of three objects with its controller). One operation
+/// is a spawn and its despawn, with a thousandth of the frame.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 2, iterationCount: 5)]
@@ -19,12 +20,13 @@ public class PoolBenchmarks
 
     private readonly Transform[] mSpawned = new Transform[Count];
     private string mRoot = string.Empty;
+    private HeadlessHost mHost = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         mRoot = Path.Combine(Path.GetTempPath(), "pool-bench-" + Guid.NewGuid().ToString("N"));
-        EnginePaths.Configure(Path.Combine(mRoot, "persistent"), Path.Combine(mRoot, "package"));
+        mHost = new HeadlessHost(new HostOptions { PersistentDataPath = Path.Combine(mRoot, "persistent"), StreamingAssetsPath = Path.Combine(mRoot, "package") });
         Directory.CreateDirectory(EnginePaths.StreamingAssetsPath + "/data");
         new BundleWriter()
             .Add(Path0, AssetKind.Template, Encoding.UTF8.GetBytes("""{"root":{"name":"Hit","children":[{"name":"Spark"},{"name":"Ring"}]}}"""))
@@ -51,7 +53,7 @@ public class PoolBenchmarks
         ResLoadManager.Instance.Destroy();
         AssetBundleManager.Instance.Destroy();
         AssetBundle.UnloadAllAssetBundles(true);
-        World.Reset();
+        mHost.Shutdown();
         Directory.Delete(mRoot, true);
     }
 
@@ -63,6 +65,8 @@ public class PoolBenchmarks
         {
             mSpawned[i] = pools.SpawnSFX(Path0, new Vector3(i, 0, 0), Quaternion.Identity)!;
         }
+
+        mHost.Step();
 
         for (int i = 0; i < Count; i++)
         {

@@ -5,85 +5,101 @@ using PackageBuilder;
 namespace Bench.Services;
 
 /// <summary>
-/// The audio paths that run often: a UI sound played again on its warm source, a frame whose
-/// sweep walks 32 playing sounds, and the mixer's frame with music, ambience and 16 effects
-/// playing (its share of a 60 Hz frame is the mean divided by 16.7 ms). The sample game's own
-/// clips, from a package built from game/Assets; the headless host's silent device.
+/// The sample game's own clips from a package built from game/Assets, the framework's audio
+/// manager and the headless host's silent device. Sounds that must stay playing are set to loop.
 /// </summary>
-[MemoryDiagnoser]
-[SimpleJob(warmupCount: 2, iterationCount: 5)]
-public class AudioBenchmarks
+public abstract class AudioBenchBase
 {
-    private const int SweepSounds = 32;
-    private const int Effects = 16;
-
     private string mRoot = string.Empty;
-    private HeadlessHost mHost = null!;
-    private AudioManager mAudio = null!;
 
-    [GlobalSetup]
-    public void Setup()
+    protected HeadlessHost Host { get; private set; } = null!;
+
+    protected AudioManager Audio { get; private set; } = null!;
+
+    protected void StartAudio()
     {
         mRoot = Path.Combine(Path.GetTempPath(), "audio-bench-" + Guid.NewGuid().ToString("N"));
         string package = Path.Combine(mRoot, "package");
         new PackageBuild(RepoPaths.GameAssets, Path.Combine(RepoPaths.GameAssets, "package.json"), package, TextWriter.Null).Run();
         EngineLog.EchoToConsole = false;
-        mHost = new HeadlessHost(new HostOptions { PersistentDataPath = Path.Combine(mRoot, "data"), StreamingAssetsPath = package });
+        Host = new HeadlessHost(new HostOptions { PersistentDataPath = Path.Combine(mRoot, "data"), StreamingAssetsPath = package });
         AssetBundleManager.Instance.Init();
         new SceneObject("Globals");
         new SceneObject("UICamera");
-        mAudio = AudioManager.Instance!;
-        mAudio.AddAudioPath(1, "Audio/UI/click");
-        for (int i = 0; i < SweepSounds; i++)
-        {
-            // The music clip is long enough to stay playing through every iteration.
-            mAudio.AddAudioPath(100 + i, "Audio/bgm/title");
-        }
-
-        mAudio.PlayUISound(1);
-        mHost.Step();
+        Audio = AudioManager.Instance!;
     }
 
-    [GlobalCleanup]
-    public void Cleanup()
+    /// <summary>Plays UI sound ids first to first + count − 1, each looping so that it never ends.</summary>
+    protected void PlayLooping(int first, int count, string path)
     {
-        mHost.Shutdown();
+        for (int id = first; id < first + count; id++)
+        {
+            Audio.AddAudioPath(id, path);
+            Audio.PlayUISound(id);
+            Audio.GetUIAudioSource(id)!.Loop = true;
+        }
+    }
+
+    protected void StopAudio()
+    {
+        Host.Shutdown();
         ResLoadManager.Instance.Destroy();
         AssetBundleManager.Instance.Destroy();
         AssetBundle.UnloadAllAssetBundles(true);
         Directory.Delete(mRoot, true);
     }
+}
 
-    [IterationSetup(Target = nameof(SweepFrameWith32PlayingSounds))]
-    public void StartSweepSounds()
+/// <summary>
+/// A UI sound played again on its warm source (the id still sounds: its source restarts), and a
+/// whole headless frame of 0.11 s, so that the sweep walks 32 playing UI sounds.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(warmupCount: 2, iterationCount: 5)]
+public class AudioSweepBenchmarks : AudioBenchBase
+{
+    [GlobalSetup]
+    public void Setup()
     {
-        mAudio.StopAllUISound();
-        for (int i = 0; i < SweepSounds; i++)
-        {
-            mAudio.PlayUISound(100 + i);
-        }
+        StartAudio();
+        PlayLooping(1, 32, "Audio/UI/click");
+        Host.Step(0.11f);
     }
 
-    [IterationSetup(Target = nameof(MixerFrameWithMusicAmbienceAnd16Effects))]
-    public void StartMix()
-    {
-        mAudio.StopAllUISound();
-        mAudio.PlayMusic("title", 0f);
-        mAudio.PlayAMB("wind", 0f);
-        mHost.StepFrames(3);
-        for (int i = 0; i < Effects; i++)
-        {
-            mAudio.PlayUISound(100 + i);
-        }
-    }
+    [GlobalCleanup]
+    public void Cleanup() => StopAudio();
 
-    /// <summary>The id still sounds: its source restarts, the clip is not looked up again.</summary>
     [Benchmark]
     public void PlayUISoundOnAWarmSource() => UITools.PlayUISound(1);
 
-    /// <summary>A whole headless frame of 0.11 s, so that the sweep runs over the 32 sounds.</summary>
     [Benchmark]
-    public void SweepFrameWith32PlayingSounds() => mHost.Step(0.11f);
+    public void FrameWithTheSweepOver32PlayingSounds() => Host.Step(0.11f);
+}
+
+/// <summary>
+/// The mixer's frame with music, ambience and 16 effects playing: its share of a 60 Hz frame is
+/// the mean divided by 16.7 ms. The silent device renders nothing: this is the mixer's own work.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(warmupCount: 2, iterationCount: 5)]
+public class AudioMixerBenchmarks : AudioBenchBase
+{
+    [GlobalSetup]
+    public void Setup()
+    {
+        StartAudio();
+        Audio.PlayMusic("title", 0f);
+        Audio.PlayAMB("wind", 0f);
+        Host.StepFrames(3);
+        PlayLooping(1, 16, "Audio/hit");
+        if (AudioMixer.PlayingCount != 18)
+        {
+            throw new InvalidOperationException("expected 18 playing sources, found " + AudioMixer.PlayingCount);
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => StopAudio();
 
     [Benchmark]
     public void MixerFrameWithMusicAmbienceAnd16Effects() => AudioMixer.Update(1f / 60f);

@@ -81,7 +81,7 @@ public sealed class GameAudio : Component
         if (title is not null && !ReferenceEquals(title, mButtonOn))
         {
             mButtonOn = title;
-            AddSettingsButton(ui, title);
+            SettingsEntry.AddTo(ui, title);
         }
     }
 
@@ -102,23 +102,5 @@ public sealed class GameAudio : Component
 
         audio.PlayMusic(sm_scenes[scene].Music, CrossFadeSeconds);
         audio.PlayAMB(sm_scenes[scene].Ambience, CrossFadeSeconds);
-    }
-
-    private static void AddSettingsButton(UIManager ui, UISession title)
-    {
-        var button = ui.CreateUIPrefab("SettingsButton", title.SceneObject);
-        if (button is null)
-        {
-            EngineLog.Error("Game: the settings button could not be made");
-            return;
-        }
-
-        var label = button.Transform.Find("Label")?.SceneObject.GetComponent<Engine.UI.Label>();
-        if (label is not null)
-        {
-            label.Text = GameText.Get("SettingsButton");
-        }
-
-        UITools.AddButtonClick(button, () => ui.OpenSession(typeof(UISettingsWindow), false), ClickSound);
     }
 }

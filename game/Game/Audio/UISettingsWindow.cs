@@ -48,6 +48,7 @@ public sealed class UISettingsWindow : UISession
         }
 
         ShowCaptions();
+        EngineLog.Info("Game: settings window open");
     }
 
     private void BindSlider(string path, float value, Action<float> changed)
