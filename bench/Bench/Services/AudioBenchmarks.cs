@@ -90,7 +90,15 @@ public class AudioMixerBenchmarks : AudioBenchBase
         StartAudio();
         Audio.PlayMusic("title", 0f);
         Audio.PlayAMB("wind", 0f);
-        Host.StepFrames(3);
+
+        // The tracks load in the background; the client's entry component pumps the loader, here the setup does.
+        for (int i = 0; i < 10_000 && (Audio.mBGMState != AudioManager.TrackPlaying || Audio.mAMBState != AudioManager.TrackPlaying); i++)
+        {
+            ResLoadManager.Instance.Update();
+            Host.Step();
+            Thread.Sleep(1);
+        }
+
         PlayLooping(1, 16, "Audio/hit");
         if (AudioMixer.PlayingCount != 18)
         {
