@@ -34,7 +34,7 @@ public sealed class LaunchCaptureTests
                 "--capture", "Game: first window open=" + firstWindow + "@90",
                 "--exit-after-captures", "--timeout", "90"),
             withDisplay: true, TimeSpan.FromSeconds(150), site.ClientEnvironment);
-        ReviewShots.Keep(downloading, firstWindow);
+        Screenshot.KeepForReview(downloading, firstWindow);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
 
         string output = result.Output;

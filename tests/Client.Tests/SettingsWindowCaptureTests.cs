@@ -17,7 +17,7 @@ public sealed class SettingsWindowCaptureTests
         var result = ClientProcess.Run(
             install.Arguments("--capture", "Game: settings window open=" + shot + "@90", "--exit-after-captures", "--timeout", "90"),
             withDisplay: true, TimeSpan.FromSeconds(150), environment);
-        ReviewShots.Keep(shot);
+        Screenshot.KeepForReview(shot);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
 
         var audio = result.Output.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.Contains("Audio: ", StringComparison.Ordinal));
