@@ -5,9 +5,9 @@ using Engine.UI;
 public sealed class SettingsAndSoundTests : GameFixture
 {
     // The game's types live in the game code's own load context: windows are reached by name.
-    private UISession OpenTitle()
+    private UISession OpenTitle(string? overlay = null)
     {
-        TestPackage.BuildSample(AssetsDir, new Dictionary<string, string>());
+        TestPackage.BuildSample(AssetsDir, new Dictionary<string, string>(), overlay);
         RootScene.Build();
         Assert.True(Host.StepUntil(() => UIManager.Instance?.GetSession(nameof(UILoginWindow)) is not null, 60));
         return UIManager.Instance!.GetSession(nameof(UILoginWindow))!;
@@ -106,6 +106,45 @@ public sealed class SettingsAndSoundTests : GameFixture
         Assert.Null(UIManager.Instance!.GetSession(nameof(UISettingsWindow)));
     }
 
+    [Fact]
+    public void The_music_and_ambience_cross_fade_to_the_lobby_while_its_window_is_up_and_back_after()
+    {
+        // A bare window of the lobby's name stands in for the game's lobby.
+        string overlay = Path.Combine(Root, "overlay");
+        Directory.CreateDirectory(Path.Combine(overlay, "UISession"));
+        File.WriteAllText(Path.Combine(overlay, "UISession", "UILobbyWindow.template"), """
+            {"root":{"name":"UILobbyWindow","layer":5,"transform":"Engine.UI.UIRect",
+              "transformFields":{"AnchorMin":[0,0],"AnchorMax":[1,1],"SizeDelta":[0,0]},
+              "components":[{"type":"Engine.UI.Canvas","fields":{"OverrideSorting":true,"SortingOrder":15}}]}}
+            """);
+        OpenTitle(overlay);
+        var audio = AudioManager.Instance!;
+        Assert.True(PumpUntil(() => audio.mBGMState == AudioManager.TrackPlaying && audio.mAMBState == AudioManager.TrackPlaying));
+
+        UIManager.Instance!.OpenSession(typeof(LobbyStandIn.UILobbyWindow), false);
+        Host.Step();
+        Assert.Equal(AudioManager.TrackFadingOut, audio.mBGMState);
+        Assert.Equal(("lobby", "hall"), (audio.mBGMName, audio.mAMBName));
+        var fadingOut = new List<float>();
+        Assert.True(PumpUntil(() =>
+        {
+            if (audio.mBGMState == AudioManager.TrackFadingOut)
+            {
+                fadingOut.Add(audio.mBGMAudioSource.Volume);
+            }
+
+            return audio.mBGMState == AudioManager.TrackPlaying && audio.mAMBState == AudioManager.TrackPlaying;
+        }));
+        Assert.True(fadingOut.Count > 3 && fadingOut.SequenceEqual(fadingOut.OrderByDescending(v => v)), string.Join(", ", fadingOut));
+        Assert.EndsWith("lobby", audio.mBGMAudioSource.Clip!.Name);
+        Assert.EndsWith("hall", audio.mAMBAudioSource.Clip!.Name);
+
+        UIManager.Instance.CloseSession("UILobbyWindow", false);
+        Host.Step();
+        Assert.Equal(("title", "wind"), (audio.mBGMName, audio.mAMBName));
+        Assert.True(PumpUntil(() => audio.mBGMState == AudioManager.TrackPlaying && audio.mBGMAudioSource.Clip!.Name.EndsWith("title", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData(2f, 1f)]
     [InlineData(-1f, 0f)]
@@ -113,5 +152,13 @@ public sealed class SettingsAndSoundTests : GameFixture
     {
         Preferences.SetFloat(GameSettings.MusicVolumeKey, stored);
         Assert.Equal(used, GameSettings.MusicVolume);
+    }
+}
+
+namespace LobbyStandIn
+{
+    /// <summary>A window named as the game's lobby, for the music to follow.</summary>
+    public sealed class UILobbyWindow : UISession
+    {
     }
 }

@@ -39,8 +39,11 @@ public static class TestPackage
         return build;
     }
 
-    /// <summary>The sample game's whole package from game/Assets, as the run command builds it, with this run's modules.</summary>
-    public static PackageBuild BuildSample(string packageDir, IReadOnlyDictionary<string, string> config)
+    /// <summary>
+    /// The sample game's whole package from game/Assets, as the run command builds it, with this
+    /// run's modules; files under <paramref name="overlay"/> are added or replace the game's own.
+    /// </summary>
+    public static PackageBuild BuildSample(string packageDir, IReadOnlyDictionary<string, string> config, string? overlay = null)
     {
         string sources = Path.Combine(RepositoryRoot, "game", "Assets");
         string manifestPath = Path.Combine(sources, "package.json");
@@ -49,6 +52,7 @@ public static class TestPackage
             ClientBin = BinDir,
             GameBin = BinDir,
             ConfigOverrides = config,
+            Overlay = overlay,
         };
         build.Run();
         WriteAttributeDatabase(packageDir, manifestPath);
