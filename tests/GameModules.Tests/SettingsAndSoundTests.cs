@@ -145,6 +145,49 @@ public sealed class SettingsAndSoundTests : GameFixture
         Assert.True(PumpUntil(() => audio.mBGMState == AudioManager.TrackPlaying && audio.mBGMAudioSource.Clip!.Name.EndsWith("title", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void A_tapped_card_flashes_a_pooled_hit_effect_with_its_sound_and_the_effect_goes_back_to_its_pool()
+    {
+        var title = OpenTitle();
+
+        // The launch screen stays over the title until its bar has run out.
+        Assert.True(Host.StepUntil(() => UIManager.Instance!.GetSession(nameof(UILaunching)) is null, 600));
+        Host.Step();
+        var card = title.Transform.Find(UILoginWindow.CardPath(1))!;
+        var audio = AudioManager.Instance!;
+
+        Tap(card);
+
+        var pool = PoolMgr.Instance.GetPrefabPools()![CardHitEffect.TemplatePath];
+        Assert.Equal(1, card.ChildCount);
+        var effect = card.GetChild(0);
+        Assert.NotNull(SFXController.Get(effect.SceneObject));
+        Assert.True(effect.SceneObject.ActiveSelf);
+        Assert.Equal(1, pool.CurCount);
+        Assert.Equal(1, audio.PlayingActorSoundCount);
+        Assert.EndsWith("hit", audio.GetActorAudioSource(1)!.Clip!.Name);
+
+        Host.StepFrames(30);
+        Assert.False(effect.SceneObject.ActiveSelf);
+        Assert.Same(PrefabPool.DeactivePool, effect.Parent);
+        Assert.True(PoolMgr.Instance.HasAvailableGO(CardHitEffect.TemplatePath));
+
+        var other = title.Transform.Find(UILoginWindow.CardPath(2))!;
+        Tap(other);
+        Assert.Same(effect, other.GetChild(other.ChildCount - 1));
+        Assert.Equal(1, pool.CurCount);
+    }
+
+    /// <summary>A tap on the middle of the card's text through the host's pointer, a frame down and a frame up.</summary>
+    private void Tap(Transform card)
+    {
+        Host.Input.PointerPosition = card.SceneObject.GetComponent<Label>()!.ScreenBounds.Center;
+        Host.Input.SetButton(PointerButton.Primary, true);
+        Host.Step();
+        Host.Input.SetButton(PointerButton.Primary, false);
+        Host.Step();
+    }
+
     [Theory]
     [InlineData(2f, 1f)]
     [InlineData(-1f, 0f)]

@@ -3,7 +3,8 @@ using Engine;
 /// <summary>
 /// The game's sound: the UI sound ids, the stored settings applied at start, the quality level
 /// chosen from the graphics device, and music and ambience that follow the window on screen,
-/// cross-fading between the title and the lobby. It also puts the settings button on the title.
+/// cross-fading between the title and the lobby. It also puts the settings button and the card
+/// taps with their pooled hit effect on the title.
 /// </summary>
 public sealed class GameAudio : Component
 {
@@ -82,6 +83,7 @@ public sealed class GameAudio : Component
         {
             mButtonOn = title;
             SettingsEntry.AddTo(ui, title);
+            CardHitEffect.AddTo(title);
         }
     }
 
