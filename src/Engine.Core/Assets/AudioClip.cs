@@ -112,29 +112,23 @@ public sealed class AudioClip : Asset
 
     private static AudioClip FromOgg(string name, byte[] bytes)
     {
-        // The pages are walked first (a file cut short has no end-of-stream page), then the whole
-        // stream is decoded once through a small buffer: damage fails here, at load, instead of
-        // playing noise or silence later, and the length is exact.
+        // The pages are walked first: a file cut short has no end-of-stream page, and damage
+        // breaks the chain of pages. The Vorbis headers are then read and checked; the audio
+        // packets are decoded by the device when the clip first plays (a whole decode here would
+        // cost the frame some 3 ms per second of sound).
         CheckOggPages(bytes);
         try
         {
             using var reader = new NVorbis.VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true);
             int channels = reader.Channels;
             int sampleRate = reader.SampleRate;
+            long frames = reader.TotalSamples;
             if (channels <= 0 || sampleRate <= 0)
             {
                 throw new AssetFormatException("Ogg Vorbis header is not valid");
             }
 
-            var buffer = new float[4096 * channels];
-            long frames = 0;
-            int read;
-            while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
-            {
-                frames += read / channels;
-            }
-
-            if (frames == 0)
+            if (frames <= 0)
             {
                 throw new AssetFormatException("Ogg Vorbis stream holds no samples");
             }
