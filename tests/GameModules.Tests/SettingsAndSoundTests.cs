@@ -5,9 +5,9 @@ using Engine.UI;
 public sealed class SettingsAndSoundTests : GameFixture
 {
     // The game's types live in the game code's own load context: windows are reached by name.
-    private UISession OpenTitle(string? overlay = null)
+    private UISession OpenTitle()
     {
-        TestPackage.BuildSample(AssetsDir, new Dictionary<string, string>(), overlay);
+        TestPackage.BuildSample(AssetsDir, new Dictionary<string, string>());
         RootScene.Build();
         Assert.True(Host.StepUntil(() => UIManager.Instance?.GetSession(nameof(UILoginWindow)) is not null, 60));
         return UIManager.Instance!.GetSession(nameof(UILoginWindow))!;
@@ -109,19 +109,14 @@ public sealed class SettingsAndSoundTests : GameFixture
     [Fact]
     public void The_music_and_ambience_cross_fade_to_the_lobby_while_its_window_is_up_and_back_after()
     {
-        // A bare window of the lobby's name stands in for the game's lobby.
-        string overlay = Path.Combine(Root, "overlay");
-        Directory.CreateDirectory(Path.Combine(overlay, "UISession"));
-        File.WriteAllText(Path.Combine(overlay, "UISession", "UILobbyWindow.template"), """
-            {"root":{"name":"UILobbyWindow","layer":5,"transform":"Engine.UI.UIRect",
-              "transformFields":{"AnchorMin":[0,0],"AnchorMax":[1,1],"SizeDelta":[0,0]},
-              "components":[{"type":"Engine.UI.Canvas","fields":{"OverrideSorting":true,"SortingOrder":15}}]}}
-            """);
-        OpenTitle(overlay);
+        var title = OpenTitle();
         var audio = AudioManager.Instance!;
         Assert.True(PumpUntil(() => audio.mBGMState == AudioManager.TrackPlaying && audio.mAMBState == AudioManager.TrackPlaying));
 
-        UIManager.Instance!.OpenSession(typeof(LobbyStandIn.UILobbyWindow), false);
+        var enter = title.Transform.Find("EnterLobby")!.SceneObject.GetComponent<Button>()!;
+        enter.OnClick.Invoke(enter);
+        Assert.NotNull(UIManager.Instance!.GetSession("UILobbyWindow"));
+        Assert.True(audio.GetUIAudioSource(GameAudio.ClickSound)!.IsPlaying);
         Host.Step();
         Assert.Equal(AudioManager.TrackFadingOut, audio.mBGMState);
         Assert.Equal(("lobby", "hall"), (audio.mBGMName, audio.mAMBName));
@@ -195,13 +190,5 @@ public sealed class SettingsAndSoundTests : GameFixture
     {
         Preferences.SetFloat(GameSettings.MusicVolumeKey, stored);
         Assert.Equal(used, GameSettings.MusicVolume);
-    }
-}
-
-namespace LobbyStandIn
-{
-    /// <summary>A window named as the game's lobby, for the music to follow.</summary>
-    public sealed class UILobbyWindow : UISession
-    {
     }
 }

@@ -39,11 +39,8 @@ public static class TestPackage
         return build;
     }
 
-    /// <summary>
-    /// The sample game's whole package from game/Assets, as the run command builds it, with this
-    /// run's modules; files under <paramref name="overlay"/> are added or replace the game's own.
-    /// </summary>
-    public static PackageBuild BuildSample(string packageDir, IReadOnlyDictionary<string, string> config, string? overlay = null)
+    /// <summary>The sample game's whole package from game/Assets, as the run command builds it, with this run's modules.</summary>
+    public static PackageBuild BuildSample(string packageDir, IReadOnlyDictionary<string, string> config)
     {
         string sources = Path.Combine(RepositoryRoot, "game", "Assets");
         string manifestPath = Path.Combine(sources, "package.json");
@@ -52,7 +49,6 @@ public static class TestPackage
             ClientBin = BinDir,
             GameBin = BinDir,
             ConfigOverrides = config,
-            Overlay = overlay,
         };
         build.Run();
         WriteAttributeDatabase(packageDir, manifestPath);
