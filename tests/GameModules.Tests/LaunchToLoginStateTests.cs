@@ -35,7 +35,7 @@ public sealed class LaunchToLoginStateTests : GameFixture
 
         var info = capture.Messages(LogSeverity.Info);
         Assert.All(BaseSetting.AotMetaAssemblyFiles, name => Assert.Contains(info, l => l.EndsWith($"LoadMetadataForAOTAssembly, name = {name}, result = OK")));
-        Assert.Equal(Array.Empty<string>(), capture.Messages(LogSeverity.Error));
+        Assert.Empty(capture.Messages(LogSeverity.Error));
         Assert.Equal(ClientApp.UpdateAssemblyNames, app.GameModules!.Modules.Select(m => m.GetName().Name));
         var gameType = app.GameModules.Modules[^1].GetType("Game");
         Assert.NotNull(gameType);
