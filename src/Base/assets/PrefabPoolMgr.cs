@@ -90,7 +90,13 @@ public sealed class PrefabPoolMgr
             return null;
         }
 
-        SFXController.Get(go)?.OnSpawned();
+        var controller = SFXController.Get(go);
+        if (controller is not null)
+        {
+            controller.OnSpawned();
+            controller.SpawnCount++;
+        }
+
         mObjPools[go.InstanceId] = pool!;
         return go;
     }
@@ -132,6 +138,7 @@ public sealed class PrefabPoolMgr
         var record = ObjPool<DelayDespawn>.Allocate();
         record.TimeStamp = Time.TimeSinceStart + delay;
         record.GO = go;
+        record.Spawn = SpawnOf(go);
         mDelayDespawn.Add(record);
     }
 
@@ -156,8 +163,7 @@ public sealed class PrefabPoolMgr
             if (record.TimeStamp <= now)
             {
                 mDelayDespawn.RemoveAt(i);
-                Despawn(record.GO);
-                ObjPool<DelayDespawn>.Release(record);
+                FireDelayed(record);
             }
         }
 
@@ -222,6 +228,23 @@ public sealed class PrefabPoolMgr
         PrefabPool.ReleaseRoot();
     }
 
+    /// <summary>
+    /// Despawns the record's object, unless it has been despawned and spawned again since the
+    /// delay was asked for: that later spawn belongs to someone else now.
+    /// </summary>
+    private void FireDelayed(DelayDespawn record)
+    {
+        if (record.GO is not null && SpawnOf(record.GO) == record.Spawn)
+        {
+            Despawn(record.GO);
+        }
+
+        ObjPool<DelayDespawn>.Release(record);
+    }
+
+    /// <summary>How many times the pools have spawned the object; 0 for one without a controller.</summary>
+    private static int SpawnOf(SceneObject go) => SFXController.Get(go)?.SpawnCount ?? 0;
+
     private void FireAllDelayed()
     {
         var delayed = mDelayDespawn!;
@@ -229,8 +252,7 @@ public sealed class PrefabPoolMgr
         {
             var record = delayed[^1];
             delayed.RemoveAt(delayed.Count - 1);
-            Despawn(record.GO);
-            ObjPool<DelayDespawn>.Release(record);
+            FireDelayed(record);
         }
     }
 }

@@ -19,6 +19,9 @@ public sealed class SFXController : Component
     private bool mCached;
     private int mObjectId;
 
+    /// <summary>How many times the pools have spawned its object; a delayed despawn names the spawn it was asked for.</summary>
+    internal int SpawnCount { get; set; }
+
     /// <summary>The manager it is attached to, if any, and on which side.</summary>
     public SFXManager? Manager => mSfxMgr;
 

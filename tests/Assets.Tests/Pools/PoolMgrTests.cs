@@ -99,6 +99,24 @@ public sealed class PoolMgrTests : PoolFixture
     }
 
     [Fact]
+    public void ADelayedDespawnLeavesAloneALaterSpawnOfTheSameInstance()
+    {
+        var go = Spawn(Plain);
+        Pools.Despawn(go, 1f);
+        Pools.Despawn(go);
+        var again = Spawn(Plain);
+        Assert.Same(go, again);
+
+        Host.StepFrames(5, 0.25f);
+
+        Assert.True(again.ActiveSelf);
+        Assert.Equal(0, Pools.Pools.DelayedCount);
+        Assert.Equal(0, IdleCount(Plain));
+        Pools.Despawn(again);
+        Assert.Equal(1, IdleCount(Plain));
+    }
+
+    [Fact]
     public void ADelayedDespawnPlaysTheFadeAnimationOnceAndTheNextSpawnRestartsTheDefault()
     {
         var go = Spawn(Hit);
