@@ -83,14 +83,18 @@ public sealed class DesktopHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(mOptions.Width, mOptions.Height, mOptions.Title);
         bool screenshotSaved = true;
-        var audio = RaylibAudioDevice.Open();
+        var audio = mOptions.OpenAudioDevice ? RaylibAudioDevice.Open() : null;
         try
         {
             // Escape is the game's back key, not a way out of the program.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(Math.Max(1, mOptions.TargetFrameRate));
             Clipboard.Use(new DesktopClipboard());
-            AudioMixer.Use(audio);
+            if (audio is not null)
+            {
+                AudioMixer.Use(audio);
+            }
+
             GraphicsDeviceQuery.Report();
             ReportScreen();
             onWindowReady?.Invoke();
@@ -99,7 +103,7 @@ public sealed class DesktopHost
         }
         finally
         {
-            if (audio.IsReady)
+            if (audio is { IsReady: true })
             {
                 EngineLog.Info(string.Format(
                     System.Globalization.CultureInfo.InvariantCulture,
@@ -110,7 +114,7 @@ public sealed class DesktopHost
             }
 
             AudioMixer.Use(new SilentAudioDevice());
-            audio.Dispose();
+            audio?.Dispose();
             Raylib.CloseWindow();
             Clipboard.Use(new Clipboard.MemoryClipboard());
         }

@@ -41,7 +41,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         bool ready = Raylib.IsAudioDeviceReady();
         if (!ready)
         {
-            EngineLog.Warning("No audio device: the client runs without sound.");
+            EngineLog.Info("No audio device: the client runs without sound.");
         }
         else
         {

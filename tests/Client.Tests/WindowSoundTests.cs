@@ -23,6 +23,7 @@ public sealed class WindowSoundTests
             StreamingAssetsPath = package,
             MaxFrames = 600,
             Title = "Window sound test",
+            OpenAudioDevice = true,
         };
         EngineLoop.ResetForTests();
         MonoSingleton<AudioManager>.ResetForTests();
