@@ -43,7 +43,7 @@ public sealed partial class Game : Component
 
     private IEnumerator Prepare()
     {
-        Action[] steps = { PlatformAccount.SignIn, GameText.Load, GameData.LoadAttributeTables, WatchScenes };
+        Action[] steps = { PlatformAccount.SignIn, GameText.Load, GameData.LoadAttributeTables, WatchScenes, StartAudio };
         for (int i = 0; i < steps.Length; i++)
         {
             yield return null;
@@ -74,6 +74,8 @@ public sealed partial class Game : Component
     /// banner, say), once the texts and tables are loaded; a version without any compiles it away.
     /// </summary>
     partial void AddUpdateFeatures();
+
+    private void StartAudio() => GameAudio.Start(SceneObject);
 
     private static void WatchScenes() => SceneService.SceneChanged += OnSceneChanged;
 
