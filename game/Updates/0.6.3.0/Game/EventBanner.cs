@@ -20,7 +20,7 @@ public static class EventBanner
     public const int FestivalOfferId = 301;
 
     /// <summary>The festival's texts, a string table this version adds beside the game's own.</summary>
-    public const string TableName = "StringTable2";
+    public const string TableName = "StringTable3";
 
     public static void Install()
     {
