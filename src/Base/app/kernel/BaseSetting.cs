@@ -106,7 +106,6 @@ public static class BaseSetting
             }
 
             gameVersion = value;
-            CrashReportInit.ConfigDefault(null, value, null, 0);
         }
     }
 
