@@ -17,16 +17,12 @@ public sealed class TempPackage : IDisposable
         Persistent = Path.Combine(Root, "persistent");
         Directory.CreateDirectory(Streaming);
         Directory.CreateDirectory(Cache);
-        EngineLoop.ResetForTests();
-        MonoSingleton<DownloadManager>.ResetForTests();
-        GlobalsObject.ResetForTests();
+        ProcessState.Reset();
         EnginePaths.Configure(Persistent, Streaming);
         ResLoadManager.Instance.Destroy();
         AssetBundleManager.Instance.Destroy();
         AssetBundleManager.Instance.mBundles = null;
         AssetBundleManager.Instance.mAssetsToBundleData = new();
-        BaseSetting.UnloadAB = true;
-        BaseSetting.UnloadArg = false;
         Log = EngineLog.Capture();
     }
 
@@ -96,7 +92,7 @@ public sealed class TempPackage : IDisposable
         AssetBundleManager.Instance.Reset();
         AssetBundleManager.Instance.Destroy();
         AssetBundle.UnloadAllAssetBundles(true);
-        EngineLoop.ResetForTests();
+        ProcessState.Reset();
         try
         {
             Directory.Delete(Root, recursive: true);

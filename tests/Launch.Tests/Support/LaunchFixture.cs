@@ -15,7 +15,6 @@ public abstract class LaunchFixture : FrameworkFixture
 
     protected static readonly string FixtureDirectory = Path.Combine(AppContext.BaseDirectory, "Fixtures");
 
-    private readonly string mSavedLanguage = BaseSetting.Language;
     private readonly string mSavedBuiltinRoot = BuiltinResources.Root;
 
     protected LaunchFixture()
@@ -104,7 +103,6 @@ public abstract class LaunchFixture : FrameworkFixture
     {
         ResetLaunchStatics();
         BuiltinResources.Root = mSavedBuiltinRoot;
-        BaseSetting.Language = mSavedLanguage;
         Log.Dispose();
         base.Dispose();
         Preferences.Reload();
@@ -112,11 +110,8 @@ public abstract class LaunchFixture : FrameworkFixture
 
     private static void ResetLaunchStatics()
     {
-        MonoSingleton<UIManager>.ResetForTests();
-        MonoSingleton<DownloadManager>.ResetForTests();
         DownloadManager.MessageBoxHost = null;
         GameMessageBox.Instance = null;
-        GameMessageBox.mIsTryOpen = false;
         PlatformTools.NetTypeOverride = null;
     }
 }

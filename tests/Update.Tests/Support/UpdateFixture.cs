@@ -13,8 +13,6 @@ namespace Update.Tests;
 /// </summary>
 public abstract class UpdateFixture : IDisposable
 {
-    private readonly string mSavedPublicKey = UpdateTrust.ListPublicKey;
-    private readonly string mSavedGameVersion = BaseSetting.gameVersion;
 
     protected UpdateFixture()
     {
@@ -26,7 +24,6 @@ public abstract class UpdateFixture : IDisposable
         EngineLog.EchoToConsole = false;
         Log = EngineLog.Capture();
         Key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        UpdateTrust.ListPublicKey = ListSigner.PublicKeyText(Key);
         DownloadManager.MessageBoxHost = Prompts;
         DownloadManager.OpenStoreUrl = OpenedStoreUrls.Add;
         DownloadManager.SetupYieldSeconds = 0.1;
@@ -54,12 +51,8 @@ public abstract class UpdateFixture : IDisposable
     /// <summary>As a new process would start: no scene, no singletons, the same folders.</summary>
     protected HeadlessHost Restart()
     {
-        EngineLoop.ResetForTests();
-        MonoSingleton<DownloadManager>.ResetForTests();
-        GlobalsObject.ResetForTests();
-        ConfigMgr.ResetForTests();
-        AssetBundleManager.ResetForTests();
-        BaseSetting.gameVersion = mSavedGameVersion;
+        ProcessState.Reset();
+        UpdateTrust.ListPublicKey = ListSigner.PublicKeyText(Key);
         Prompts = new PromptRecorder { AutoContinue = Prompts.AutoContinue };
         DownloadManager.MessageBoxHost = Prompts;
         Host = new HeadlessHost(new HostOptions { PersistentDataPath = Persistent, StreamingAssetsPath = Streaming });
@@ -126,18 +119,10 @@ public abstract class UpdateFixture : IDisposable
 
     public virtual void Dispose()
     {
-        EngineLoop.ResetForTests();
-        MonoSingleton<DownloadManager>.ResetForTests();
-        GlobalsObject.ResetForTests();
-        ConfigMgr.ResetForTests();
-        AssetBundleManager.ResetForTests();
+        ProcessState.Reset();
         DownloadManager.MessageBoxHost = null;
         DownloadManager.OpenStoreUrl = StoreLink.Open;
         DownloadManager.SetupYieldSeconds = 0.1;
-        UpdateTrust.ListPublicKey = mSavedPublicKey;
-        BaseSetting.gameVersion = mSavedGameVersion;
-        BaseSetting.CopyBufferPackUrl = string.Empty;
-        BaseSetting.CopyBufferPatchUrl = string.Empty;
         Log.Dispose();
         Key.Dispose();
         try

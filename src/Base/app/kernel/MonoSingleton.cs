@@ -32,7 +32,13 @@ public abstract class MonoSingleton<T> : Component
                 return null;
             }
 
-            sm_instance = globals.GetComponent<T>() ?? globals.AddComponent<T>();
+            var instance = globals.GetComponent<T>() ?? globals.AddComponent<T>();
+            if (!ReferenceEquals(sm_instance, instance))
+            {
+                sm_instance = instance;
+                SingletonRegistry.Made(typeof(T), ResetForTests);
+            }
+
             return sm_instance;
         }
     }
@@ -44,6 +50,7 @@ public abstract class MonoSingleton<T> : Component
         if (sm_instance is null && !sm_destroyed && ReferenceEquals(SceneObject, GlobalsObject.Globals))
         {
             sm_instance = (T)this;
+            SingletonRegistry.Made(typeof(T), ResetForTests);
         }
     }
 

@@ -14,7 +14,11 @@ public class Singleton<T>
                 return instance;
             }
 
-            Interlocked.CompareExchange(ref sm_instance, new T(), null);
+            if (Interlocked.CompareExchange(ref sm_instance, new T(), null) is null)
+            {
+                SingletonRegistry.Made(typeof(T), ReleaseInstance);
+            }
+
             return sm_instance!;
         }
     }
