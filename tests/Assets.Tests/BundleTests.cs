@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 using Engine;
+using Engine.AssetBundles;
 
 namespace Assets.Tests;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Assets.Tests;
+using Engine.AssetBundles;
 
 namespace Engine.UI.Tests;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.AssetBundles;
 using Engine.Desktop;
 using Engine.Desktop.UI;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Assets.Tests;
 using Engine;
+using Engine.AssetBundles;
 using Engine.UI;
 
 namespace UI.Tests;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine;
-using Engine.Tweening;
+using Tweening;
 
 /// <summary>The window's open and close animation: a short fade and zoom, one at a time.</summary>
 public partial class UIBase
