@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.UI;
+namespace Engine;
 
 /// <summary>A vertex as the renderer draws it: screen pixels (origin top left, y down), texture coordinates and colour.</summary>
 public struct DrawVertex

@@ -1,4 +1,4 @@
-namespace Engine.UI;
+namespace Engine;
 
 /// <summary>How a draw command uses the stencil buffer, which stencil masks build up.</summary>
 public enum StencilMode

@@ -1,4 +1,4 @@
-namespace Engine.UI;
+namespace Engine;
 
 /// <summary>
 /// What one canvas draws, in order: vertices in screen pixels, triangle indices, and commands
@@ -31,7 +31,7 @@ public sealed class UIDrawList
     }
 
     /// <summary>Room for <paramref name="vertices"/> more vertices; returns the index of the first.</summary>
-    internal Span<DrawVertex> ReserveVertices(int vertices, out int first)
+    public Span<DrawVertex> ReserveVertices(int vertices, out int first)
     {
         if (VertexCount + vertices > mVertices.Length)
         {
@@ -44,10 +44,10 @@ public sealed class UIDrawList
     }
 
     /// <summary>Gives back vertices reserved from <paramref name="first"/> on, when what they belonged to is not drawn.</summary>
-    internal void TrimVertices(int first) => VertexCount = Math.Min(VertexCount, first);
+    public void TrimVertices(int first) => VertexCount = Math.Min(VertexCount, first);
 
     /// <summary>Appends triangles (indices relative to <paramref name="baseVertex"/>) under the given state, joining the last command when it matches.</summary>
-    internal void AddTriangles(ReadOnlySpan<int> indices, int baseVertex, Texture? texture, Material? material, bool clipped, Rect clip, StencilMode stencil, int stencilRef, bool writesColor)
+    public void AddTriangles(ReadOnlySpan<int> indices, int baseVertex, Texture? texture, Material? material, bool clipped, Rect clip, StencilMode stencil, int stencilRef, bool writesColor)
     {
         if (IndexCount + indices.Length > mIndices.Length)
         {
