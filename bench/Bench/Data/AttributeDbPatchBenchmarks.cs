@@ -24,18 +24,18 @@ public class AttributeDbPatchBenchmarks
         mBlobs = AttributeDbBench.Blobs(Records);
         mBench.Configure();
         var patch = new MemoryStream();
-        patch.Write([3, .. "CardInfo"u8, 0]);
+        patch.Write([(byte)PatchOpcode.SelectTable, .. "CardInfo"u8, 0]);
         Span<byte> header = stackalloc byte[9];
         for (int i = 0; i < Records; i++)
         {
-            header[0] = 4;
+            header[0] = (byte)PatchOpcode.PutRecord;
             BinaryPrimitives.WriteInt32LittleEndian(header[1..], i + 1);
             BinaryPrimitives.WriteInt32LittleEndian(header[5..], mBlobs[i].Length);
             patch.Write(header);
             patch.Write(mBlobs[i]);
         }
 
-        patch.WriteByte(0);
+        patch.WriteByte((byte)PatchOpcode.End);
         mBench.Patch = patch.ToArray();
     }
 

@@ -140,7 +140,7 @@ public sealed class PatchParserTests : IDisposable
         { "put with size 0", Put(3, 0, []) },
         { "put with a negative size", Put(3, -5, [1]) },
         { "put bigger than the file", Put(3, int.MaxValue, [1]) },
-        { "delete with id 0", [5, 0, 0, 0, 0] },
+        { "delete with id 0", [(byte)PatchOpcode.DeleteRecord, 0, 0, 0, 0] },
     };
 
     [Theory]
@@ -159,7 +159,7 @@ public sealed class PatchParserTests : IDisposable
     [InlineData("")]
     public void ReservedTableNamesFailThePatch(string name)
     {
-        AssertUntouched(Apply(Named(3, name).Concat(Put(1, 1, [1])).Append((byte)0).ToArray()));
+        AssertUntouched(Apply(Named(PatchOpcode.SelectTable, name).Concat(Put(1, 1, [1])).Append((byte)PatchOpcode.End).ToArray()));
     }
 
     [Theory]
@@ -202,7 +202,7 @@ public sealed class PatchParserTests : IDisposable
         // "no current table" would have written into.
         mFixture.InstallAndOpen(1, sm_base);
         Assert.Equal(0, SQLDataManager.ExecuteSQL("CREATE TABLE \"\" (ID INTEGER PRIMARY KEY, Value BLOB)"));
-        mFixture.WritePatch("1_2.patch", Put(3, 1, [3]).Concat(new byte[] { 5, 1, 0, 0, 0, 0 }).ToArray());
+        mFixture.WritePatch("1_2.patch", Put(3, 1, [3]).Concat(new byte[] { (byte)PatchOpcode.DeleteRecord, 1, 0, 0, 0, 0 }).ToArray());
         mFixture.Log.Clear();
 
         Assert.True(SQLDataManager.MergePatchFile("1_2.patch"));
@@ -233,12 +233,12 @@ public sealed class PatchParserTests : IDisposable
         Assert.False(result.After.ContainsKey("CARDINFO"));
     }
 
-    private static byte[] Named(byte opcode, string name) => [opcode, .. Encoding.ASCII.GetBytes(name), 0];
+    private static byte[] Named(PatchOpcode opcode, string name) => [(byte)opcode, .. Encoding.ASCII.GetBytes(name), 0];
 
     private static byte[] Put(int id, int size, byte[] blob)
     {
         var bytes = new byte[9 + blob.Length];
-        bytes[0] = 4;
+        bytes[0] = (byte)PatchOpcode.PutRecord;
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(1), id);
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(5), size);
         blob.CopyTo(bytes, 9);
