@@ -48,4 +48,13 @@ public sealed class YieldersAndRandomTests : IDisposable
         Assert.Equal(first, second);
         Assert.NotEqual(first[0], first[1]);
     }
+
+    [Fact]
+    public void TheFrameworksSeedingGivesItsOwnSequence()
+    {
+        UtilFunc.SetSeed(12345);
+
+        Assert.Equal(12345u, UtilFunc.GetSeed());
+        Assert.Equal([692788716u, 3673367756u, 558115199u], new[] { UtilFunc.GetRandom(), UtilFunc.GetRandom(), UtilFunc.GetRandom() });
+    }
 }
