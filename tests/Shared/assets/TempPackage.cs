@@ -9,7 +9,7 @@ namespace Assets.Tests;
 /// </summary>
 public sealed class TempPackage : IDisposable
 {
-    public const uint Crypt = 16;
+    public const uint Crypt = BundleFolder.Crypt;
 
     public TempPackage()
     {
@@ -58,33 +58,11 @@ public sealed class TempPackage : IDisposable
         AssetToBundleDataValues = assets.Select(a => new AssetToBundleData { assetName = a.Path, dependList = a.Ids }).ToArray(),
     };
 
-    /// <summary>
-    /// Steps frames until the condition holds. Background reads run on real threads, so each
-    /// frame also lets a millisecond of real time pass; false after ten seconds.
-    /// </summary>
-    public static bool StepUntil(HeadlessHost host, Func<bool> condition) => host.StepUntil(
-        () =>
-        {
-            if (condition())
-            {
-                return true;
-            }
+    /// <summary>Steps frames, a millisecond of real time apart for the background reads, until the condition holds; false after ten seconds.</summary>
+    public static bool StepUntil(HeadlessHost host, Func<bool> condition) => BundleFolder.StepUntil(host, condition);
 
-            Thread.Sleep(1);
-            return false;
-        },
-        10_000);
-
-    public static BundleWriter Texts(params string[] names)
-    {
-        var writer = new BundleWriter();
-        foreach (var name in names)
-        {
-            writer.Add(name, AssetKind.Text, System.Text.Encoding.UTF8.GetBytes("text of " + name));
-        }
-
-        return writer;
-    }
+    /// <summary>A bundle of text assets, each holding "text of" and its name.</summary>
+    public static BundleWriter Texts(params string[] names) => BundleFolder.Texts(names);
 
     public void Dispose()
     {
