@@ -23,9 +23,19 @@ fi
 
 dotnet build "$target" -c Release -nologo -v q -clp:ErrorsOnly
 
-run_tests=(dotnet test "$target" -c Release --no-build -nologo "$@")
 mkdir -p out/logs
 log=out/logs/test.log
+run=(dotnet test "$target" -c Release --no-build -nologo)
+if [ $# -eq 0 ] && [ "$target" = ResidentClient.slnx ]; then
+  # The framework's cases run one at a time in their process, and its update cases spend most
+  # of their time waiting out real retry delays: a second process runs them beside the rest, so
+  # that the framework's assembly does not outlast all the others. The filters split the cases
+  # in two, so each still runs once.
+  shard=Update.Tests.
+  run_tests=(bash -c '"$@" --filter "FullyQualifiedName!~$0" & first=$!; "$@" --filter "FullyQualifiedName~$0" || status=$?; wait "$first" || status=$?; exit "${status:-0}"' "$shard" "${run[@]}")
+else
+  run_tests=("${run[@]}" "$@")
+fi
 status=0
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
   # -noreset: by default the server resets whenever its last client leaves, and a window test

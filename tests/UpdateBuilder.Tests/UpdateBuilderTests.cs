@@ -1,7 +1,8 @@
 using System.IO.Compression;
+using Update.Tests;
 using UpdateBuilder;
 
-namespace Update.Tests;
+namespace UpdateBuilder.Tests;
 
 public sealed class UpdateBuilderTests : UpdateFixture
 {
