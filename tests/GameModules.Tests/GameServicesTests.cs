@@ -4,6 +4,7 @@ using System.Runtime.Loader;
 using System.Security.Cryptography;
 using Att;
 using Engine;
+using Engine.UI;
 using GameServer;
 using Proto;
 
@@ -198,6 +199,53 @@ public sealed class GameServicesTests : GameFixture
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_tap_on_a_shop_offer_asks_first_then_buys_it_or_says_why_not(bool affordable)
+    {
+        LaunchAndLogIn();
+        var lobby = OpenShop();
+        var grid = lobby.Transform.Find("Page1/Offers/Content")!.SceneObject.GetComponent<UICustomGrid>()!;
+        var slot = grid.GridItems!.OfType<CustomGridItem>().First(i => EngineObject.Alive(i) && !Util.IsOutOfScreen(i.Transform));
+        var offer = mCatalog.Offer((int)slot.ID)!;
+        bool gems = offer.Currency == Currency.Gems;
+        long Balance() => gems ? mStore.ProfileOf(Player)!.Gems : mStore.ProfileOf(Player)!.Gold;
+        while (!affordable && Balance() >= offer.Price)
+        {
+            // Spent elsewhere (another device, say): the client still shows the old purse.
+            mStore.Buy(Player, mCatalog, offer.Id, offer.Price);
+        }
+
+        long before = Balance();
+        int held = mStore.CountOf(Player, offer.CardId);
+
+        var tap = slot.SceneObject.GetComponent<UIButton>()!;
+        tap.OnClick.Invoke(tap);
+        var confirm = GameMessageBox.Instance;
+        Assert.NotNull(confirm);
+        Assert.Equal(GameStrings.Get("ShopConfirmTitle"), confirm.mTitleText?.Text);
+        Assert.Equal(before, Balance());
+
+        UIEventListener.Get(confirm.mOkBtnGo!).onPointerClick!(new PointerEventData(UIManager.Instance!.UIEventSystem!, PointerButton.Primary));
+        StepUntil(() => GameMessageBox.Instance?.mTitleText?.Text == GameStrings.Get("ShopResultTitle"), "the answer's box");
+
+        string told = GameMessageBox.Instance!.mContent!.Text;
+        var profile = mStore.ProfileOf(Player)!;
+        if (affordable)
+        {
+            Assert.Equal(before - offer.Price, Balance());
+            Assert.Equal(held + offer.Count, mStore.CountOf(Player, offer.CardId));
+            Assert.Equal(GameStrings.Get("ShopBought", held + offer.Count, profile.Gold, profile.Gems), told);
+        }
+        else
+        {
+            Assert.Equal(before, Balance());
+            Assert.Equal(held, mStore.CountOf(Player, offer.CardId));
+            Assert.Equal(GameStrings.Get("ResultNotEnoughCurrency"), told);
+        }
+    }
+
+    [Theory]
     [InlineData("gg \U0001F600", "ResultTextNotAllowed")]
     [InlineData(null, "ResultTextTooLong")]
     public void A_chat_line_the_rules_refuse_is_not_sent_and_says_why(string? text, string expected)
@@ -252,6 +300,16 @@ public sealed class GameServicesTests : GameFixture
         login.LogIn(Player, Password);
         StepUntil(() => login.IsLoggedIn && login.Profile != null && login.Inventory != null, "the login");
         return services;
+    }
+
+    private UISession OpenShop()
+    {
+        var enter = UIManager.Instance!.GetSession("UILoginWindow")!.Transform.Find("EnterLobby")!.SceneObject.GetComponent<UIButton>()!;
+        enter.OnClick.Invoke(enter);
+        var lobby = UIManager.Instance.GetSession("UILobbyWindow")!;
+        lobby.Transform.Find("TabShop")!.SceneObject.GetComponent<UIToggle>()!.isOn = true;
+        Host.StepFrames(3, 0.02f);
+        return lobby;
     }
 
     private static object? LoadedServices() => AppDomain.CurrentDomain.GetAssemblies()
