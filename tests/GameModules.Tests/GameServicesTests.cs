@@ -167,6 +167,25 @@ public sealed class GameServicesTests : GameFixture
     }
 
     [Fact]
+    public void The_lobbys_mail_box_puts_the_servers_letters_first_each_as_tall_as_its_text()
+    {
+        LaunchAndLogIn();
+        string longBody = string.Concat(Enumerable.Repeat("A long letter from the server. ", 120));
+        mStore.SendMail(Player, "Long letter", longBody);
+        var mails = mStore.MailOf(Player).Mails;
+
+        var lobby = OpenTab("TabMail");
+        StepUntil(() => Logged("Game: mail box shows 2 letters from the server") == 1, "the server's letters");
+        Host.StepFrames(3, 0.02f);
+
+        var grid = lobby.Transform.Find("Page2/Letters/Content")!.SceneObject.GetComponent<UICustomGrid>()!;
+        Assert.Equal(MailPage.ServerMailIds + mails[0].Id, grid.GetDataByIndex(0)!.ID);
+        Assert.Equal(MailPage.ServerMailIds + mails[1].Id, grid.GetDataByIndex(1)!.ID);
+        Assert.True(grid.GetDataByIndex(0)!.SizeValue > 2 * grid.GetDataByIndex(1)!.SizeValue, "the long letter is not taller");
+        Assert.Equal(MailPage.MailCount + 2, grid.GetDataCount());
+    }
+
+    [Fact]
     public void A_match_refuses_a_stale_turn_and_resumes_after_the_connection_drops()
     {
         Application.IsHeadless = true;
@@ -302,12 +321,14 @@ public sealed class GameServicesTests : GameFixture
         return services;
     }
 
-    private UISession OpenShop()
+    private UISession OpenShop() => OpenTab("TabShop");
+
+    private UISession OpenTab(string tab)
     {
         var enter = UIManager.Instance!.GetSession("UILoginWindow")!.Transform.Find("EnterLobby")!.SceneObject.GetComponent<UIButton>()!;
         enter.OnClick.Invoke(enter);
         var lobby = UIManager.Instance.GetSession("UILobbyWindow")!;
-        lobby.Transform.Find("TabShop")!.SceneObject.GetComponent<UIToggle>()!.isOn = true;
+        lobby.Transform.Find(tab)!.SceneObject.GetComponent<UIToggle>()!.isOn = true;
         Host.StepFrames(3, 0.02f);
         return lobby;
     }
