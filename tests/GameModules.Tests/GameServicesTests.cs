@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Dynamic;
 using System.Runtime.Loader;
 using System.Security.Cryptography;
@@ -16,7 +15,6 @@ public sealed class GameServicesTests : GameFixture
 {
     private const string Player = "typed_player";
     private const string Password = "typed password";
-    private static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(20);
 
     private readonly ECDsa mIdentityKey = ServerIdentityKey.InMemory();
     private readonly List<string> mServerLog = new();
@@ -355,23 +353,6 @@ public sealed class GameServicesTests : GameFixture
     }
 
     private int Logged(string prefix) => mLog.Entries.Count(e => e.Message.StartsWith(prefix, StringComparison.Ordinal));
-
-    /// <summary>Steps frames, with real pauses for the sockets, until the condition holds; fails after the time limit.</summary>
-    private void StepUntil(Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        Host.StepUntil(() =>
-        {
-            if (condition() || watch.Elapsed > WaitLimit)
-            {
-                return true;
-            }
-
-            Thread.Sleep(1);
-            return false;
-        }, maxFrames: 5000);
-        Assert.True(condition(), "Timed out waiting for " + what);
-    }
 }
 
 /// <summary>Calls a type's static methods through <c>dynamic</c>.</summary>
