@@ -1,9 +1,11 @@
 using UpdateBuilder;
 
 // Writes a server folder for the update server from a package and its later versions:
-//   UpdateBuilder --package DIR --version DIR [--version DIR ...] [--out DIR] [--base-url URL] [--store-url URL] [--key FILE]
+//   UpdateBuilder --package DIR --version DIR [--version DIR ...] [--out DIR] [--base-url URL] [--store-url URL] [--key FILE] [--sequence N]
+//     --sequence N: the release sequence number the lists are signed with (default: the build time in
+//     seconds since 1970, above what the output folder's lists carry); clients refuse older lists
 //   UpdateBuilder --public-key [--key FILE]      prints the public key the client's UpdateTrust.ListPublicKey takes
-const string Usage = "Usage: UpdateBuilder --package DIR --version DIR [--version DIR ...] [--out DIR] [--base-url URL] [--store-url URL] [--key FILE]"
+const string Usage = "Usage: UpdateBuilder --package DIR --version DIR [--version DIR ...] [--out DIR] [--base-url URL] [--store-url URL] [--key FILE] [--sequence N]"
     + "\n       UpdateBuilder --public-key [--key FILE]";
 string? package = null;
 var versions = new List<string>();
@@ -11,6 +13,7 @@ string output = "build/server";
 string? baseUrl = null;
 string? storeUrl = null;
 string keyPath = SigningKey.DefaultPath;
+long? sequence = null;
 bool printPublicKey = false;
 for (int i = 0; i < args.Length; i++)
 {
@@ -39,6 +42,10 @@ for (int i = 0; i < args.Length; i++)
             break;
         case "--key" when value is not null:
             keyPath = value;
+            i++;
+            break;
+        case "--sequence" when long.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long number) && number > 0:
+            sequence = number;
             i++;
             break;
         case "--public-key":
@@ -74,6 +81,7 @@ try
         SigningKey = key,
         BaseUrl = baseUrl,
         StoreUrl = storeUrl ?? ServerFolderOptions.DefaultStoreUrl,
+        Sequence = sequence,
     };
     new ServerFolderBuild(options, Console.Out).Run();
     return 0;
