@@ -12,10 +12,18 @@ using System.Text;
 /// signature MEUCIQ...
 /// </code>
 /// </summary>
-public sealed record ListSignature(ListKind Kind, long Sequence, byte[] Signature)
+public sealed class ListSignature(ListKind kind, long sequence, byte[] signature)
 {
     // Ties the signature to this use, so that no other text the publisher's key signs can pass for a list.
     private const string Purpose = "resident-client update list";
+
+    public ListKind Kind { get; } = kind;
+
+    /// <summary>The publisher's release sequence number; a later release has a higher one.</summary>
+    public long Sequence { get; } = sequence;
+
+    /// <summary>The 64-byte r||s ECDSA signature over <see cref="SignedBytes"/>.</summary>
+    public byte[] Signature { get; } = signature;
 
     /// <summary>The name a list goes by in its signature file: "pack" or "patch".</summary>
     public static string KindName(ListKind kind) => kind == ListKind.Pack ? "pack" : "patch";
