@@ -104,7 +104,7 @@ internal sealed partial class ClientOptions
                 Host.ScreenshotPath = Path.GetFullPath(value);
                 return null;
             case "--screenshot":
-                return BadValue(option, value, "a file name ending in .png");
+                return BadValue(option, value, "the file name of the PNG image to save");
             case "--size" when TryParseSize(value, out int width, out int height):
                 Host.Width = width;
                 Host.Height = height;

@@ -25,7 +25,7 @@ public sealed class CommandLineTests
     [InlineData("Bad value for --lang: \"zhcn\"; it takes one of the package's languages: zhCN, enUS.", "--lang", "zhcn")]
     [InlineData("Bad value for --timeout: \"0\"; it takes a whole number of seconds above 0.", "--timeout", "0")]
     [InlineData("Bad value for --size: \"0x960\"; it takes WIDTHxHEIGHT in pixels, each from 1 to 16384.", "--size", "0x960")]
-    [InlineData("Bad value for --screenshot: \"\"; it takes a file name ending in .png.", "--screenshot", "")]
+    [InlineData("Bad value for --screenshot: \"\"; it takes the file name of the PNG image to save.", "--screenshot", "")]
     public void ABadValueGetsOneClearLineAndStatusTwo(string message, params string[] arguments)
     {
         using var install = new TempInstall();
