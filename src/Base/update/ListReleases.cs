@@ -15,9 +15,6 @@ public static class ListReleases
 
     public static string FilePath => Path.Combine(EnginePaths.PersistentDataPath, FileName);
 
-    /// <summary>The newest release of the list accepted so far; 0 before the first.</summary>
-    public static long Newest(ListKind kind) => Read().GetValueOrDefault(kind);
-
     /// <summary>
     /// Null when a list of release <paramref name="sequence"/> may be used, which then becomes the
     /// newest accepted when it is newer; otherwise why it is refused.
