@@ -52,7 +52,8 @@ for (int i = 0; i < args.Length; i++)
             printPublicKey = true;
             break;
         default:
-            Console.Error.WriteLine($"Unknown argument '{args[i]}'.\n{Usage}");
+            string[] valueOptions = ["--package", "--version", "--out", "--base-url", "--store-url", "--key", "--sequence"];
+            Console.Error.WriteLine((valueOptions.Contains(args[i]) ? $"Missing or bad value for '{args[i]}'." : $"Unknown argument '{args[i]}'.") + "\n" + Usage);
             return 2;
     }
 }
