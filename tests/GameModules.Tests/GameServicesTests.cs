@@ -22,12 +22,12 @@ public sealed class GameServicesTests : GameFixture
     private readonly string? mSavedAccount = Environment.GetEnvironmentVariable(GameLogin.AccountVariable);
     private readonly string? mSavedPassword = Environment.GetEnvironmentVariable(GameLogin.PasswordVariable);
     private readonly EngineLogCapture mLog = EngineLog.Capture();
-    private readonly GameStore mStore;
+    private GameStore mStore;
     private GameServerHost mServer;
 
     public GameServicesTests()
     {
-        mStore = GameStore.Open(Path.Combine(Root, "server", "game.db"), iterations: 1000);
+        mStore = OpenStore();
         Assert.Equal(ResultCode.ResultOk, mStore.Accounts.Create(Player, Password).Code);
         mServer = StartServer(port: 0);
     }
@@ -95,6 +95,27 @@ public sealed class GameServicesTests : GameFixture
     }
 
     [Fact]
+    public void Without_a_login_every_request_is_refused_at_once_and_nothing_is_sent()
+    {
+        var services = LaunchOffline();
+
+        Assert.False((bool)services.Shop.Buy(1, 10L));
+        Assert.False((bool)services.Shop.SellCard(1));
+        Assert.False((bool)services.Mail.Refresh());
+        Assert.False((bool)services.Match.Start());
+        Assert.False((bool)services.Chat.Send(0, "hello"));
+        Host.StepFrames(10);
+
+        foreach (var service in new[] { services.Shop, services.Mail, services.Match, services.Chat })
+        {
+            Assert.Equal("ResultNotLoggedIn", service.LastRefusal.Code.ToString());
+        }
+
+        Assert.Equal(2, (int)services.Shop.RefusalCount);
+        Assert.Equal(0, mServer.ConnectionCount);
+    }
+
+    [Fact]
     public void Purchases_take_the_servers_price_until_the_currency_runs_out_and_never_below_zero()
     {
         var services = LaunchAndLogIn();
@@ -127,6 +148,28 @@ public sealed class GameServicesTests : GameFixture
         StepUntil(() => (int)shop.RefusalCount == 2, "the refused price");
         Assert.Equal("ResultPriceChanged", shop.LastRefusal.Code.ToString());
         Assert.Equal(expected, mStore.ProfileOf(Player)!.Gold);
+    }
+
+    [Fact]
+    public void A_restarted_server_still_holds_what_the_player_bought_when_the_game_logs_in_again()
+    {
+        Application.IsHeadless = true;
+        var services = LaunchAndLogIn();
+        var offer = Enumerable.Range(1, 300).Select(mCatalog.Offer).First(o => o is { Currency: Currency.Gold, Price: > 0 })!;
+        services.Shop.Buy(offer.Id, (long)offer.Price);
+        StepUntil(() => (int)services.Shop.TradeCount == 1, "the purchase");
+        int port = mServer.Port;
+
+        StopServer();
+        mStore.Dispose();
+        StepUntil(() => !(bool)services.Login.IsLoggedIn, "the lost connection");
+        mStore = OpenStore();
+        mServer = StartServer(port);
+        StepUntil(() => Logged("Game: logged in as " + Player) == 2, "the login after the restart");
+        StepUntil(() => (long)services.Login.Profile.Gold == GameStore.StartingGold - offer.Price, "the profile after the restart");
+
+        Assert.Equal(offer.Count, mStore.CountOf(Player, offer.CardId));
+        Assert.Equal(offer.Count, CountHeld(services, offer.CardId));
     }
 
     [Fact]
@@ -281,6 +324,10 @@ public sealed class GameServicesTests : GameFixture
             Assert.DoesNotContain(mServerLog, l => l.Contains(": chat"));
         }
     }
+
+    private void StopServer() => Assert.True(mServer.DisposeAsync().AsTask().Wait(WaitLimit), "the server did not stop");
+
+    private GameStore OpenStore() => GameStore.Open(Path.Combine(Root, "server", "game.db"), iterations: 1000);
 
     private GameServerHost StartServer(int port)
     {

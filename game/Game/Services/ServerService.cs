@@ -50,7 +50,7 @@ public abstract class ServerService : IDisposable
     {
         if (!Login.IsLoggedIn || !ClientSession.Instance.Send((ushort)id, body))
         {
-            Refuse(new RequestResult { Code = ResultCode.ResultNotEncrypted, Reason = "Not logged in to the game server." });
+            Refuse(new RequestResult { Code = ResultCode.ResultNotLoggedIn, Reason = "Not logged in to the game server." });
             return false;
         }
 
