@@ -152,6 +152,38 @@ public sealed class GameServerTests : SessionTestBase
     }
 
     [Theory]
+    [InlineData("gg \U0001F600", ResultCode.ResultTextNotAllowed)]
+    [InlineData(null, ResultCode.ResultTextTooLong)]
+    public void A_chat_line_the_server_refuses_reaches_nobody_and_the_sender_learns_why(string? text, ResultCode expected)
+    {
+        var alice = LoggedIn(Session, Account, Password);
+        var refusals = new List<ChatRefused>();
+        Session.Register((ushort)MsgId.S2CChatRefused, body => refusals.Add(MsgParser<ChatRefused>.ParseFrom(body).Clone()));
+        var otherSession = new ClientSession();
+        try
+        {
+            var bob = LoggedIn(otherSession, "other", "another password");
+            otherSession.SetStatus((int)ECSStatus.ECSS_Gaming);
+            Session.SetStatus((int)ECSStatus.ECSS_Gaming);
+
+            // Sent as a client that skips the game's own check would send it.
+            Session.Send((ushort)MsgId.C2SChatSend, new ChatSend { Channel = 1, Text = text ?? new string('x', ChatRules.MaxLength + 1) });
+            FramesUntil(() => refusals.Count == 1, "the refusal");
+            Assert.Equal(expected, refusals[0].Result.Code);
+            Assert.NotEmpty(refusals[0].Result.Reason);
+
+            Session.Send((ushort)MsgId.C2SChatSend, new ChatSend { Channel = 1, Text = "after the refusal" });
+            FramesUntil(() => { otherSession.Update(); return bob.Chat.Count == 1; }, "the next line's broadcast");
+            Assert.Equal("after the refusal", bob.Chat[0].Text);
+            Assert.Empty(alice.Errors);
+        }
+        finally
+        {
+            otherSession.Destroy();
+        }
+    }
+
+    [Theory]
     [InlineData(MalformedFrame.ZeroLength)]
     [InlineData(MalformedFrame.TooLong)]
     [InlineData(MalformedFrame.LongPrefix)]
