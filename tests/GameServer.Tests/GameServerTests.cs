@@ -129,6 +129,34 @@ public sealed class GameServerTests : SessionTestBase
     }
 
     [Fact]
+    public void Accounts_made_over_the_encrypted_session_log_in_and_too_many_requests_drop_it()
+    {
+        var client = ConnectAndExchangeKeys(Session);
+        var results = new List<CreateAccountResult>();
+        Session.Register((ushort)MsgId.S2CCreateAccountResult, body => results.Add(MsgParser<CreateAccountResult>.ParseFrom(body).Clone()));
+
+        Session.Send((ushort)MsgId.C2SCreateAccount, new CreateAccountRequest { Account = "newcomer", Password = "newcomer password" });
+        Session.Send((ushort)MsgId.C2SCreateAccount, new CreateAccountRequest { Account = "newcomer", Password = "other password" });
+        FramesUntil(() => results.Count == 2, "the two answers");
+        Assert.Equal([ResultCode.ResultOk, ResultCode.ResultNameTaken], results.Select(r => r.Result.Code));
+        Assert.True(mServer.Accounts.Verify("newcomer", "newcomer password"));
+
+        // Each request costs the server a slow hash: a connection gets a few, then it is dropped.
+        for (int i = 0; i < 4; i++)
+        {
+            Session.Send((ushort)MsgId.C2SCreateAccount, new CreateAccountRequest { Account = "spam" + i, Password = "spam password" });
+        }
+
+        FramesUntil(() => client.Errors.Count > 0, "the drop");
+        Assert.Equal(5, results.Count);
+        Assert.False(mServer.Accounts.Contains("spam3"));
+        lock (mServerLog)
+        {
+            Assert.DoesNotContain(mServerLog, l => l.Contains("newcomer password"));
+        }
+    }
+
+    [Fact]
     public void Chat_reaches_the_other_logged_in_clients_but_not_the_sender()
     {
         var alice = LoggedIn(Session, Account, Password);
