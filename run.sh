@@ -128,7 +128,7 @@ export GAME_SERVER_DEV_PASSWORD="$CLIENT_PASSWORD"
 mkdir -p out/servers/game
 start_server "game server" "$logs/game-server.log" "GameServer listening on" \
   dotnet "$game_server" --host 127.0.0.1 --port "$game_port" \
-  --database "$PWD/out/servers/game/game.db" --game-data game/Data/v3/zhCN --dev-account "$CLIENT_ACCOUNT"
+  --database "$PWD/out/servers/game/game.db" --game-data game/Data/v3 --dev-account "$CLIENT_ACCOUNT"
 unset GAME_SERVER_DEV_PASSWORD
 echo "Game server on 127.0.0.1:$game_port (log: out/logs/game-server.log)"
 

@@ -18,7 +18,11 @@ public sealed class GameServicesTests : GameFixture
 
     private readonly ECDsa mIdentityKey = ServerIdentityKey.InMemory();
     private readonly List<string> mServerLog = new();
-    private readonly GameCatalog mCatalog = GameCatalog.Load(Path.Combine(RepoPaths.Root, "game", "Data", "v1", TestPackage.Language));
+    private static readonly Dictionary<string, GameCatalog> sm_catalogs = GameCatalog.LoadLanguages(Path.Combine(RepoPaths.Root, "game", "Data", "v1"));
+
+    // What the game's tables say, in the language it runs in; the server has no catalog for
+    // players who do not name their language, so every purchase here proves the login named it.
+    private readonly GameCatalog mCatalog = sm_catalogs[TestPackage.Language];
     private readonly string? mSavedAccount = Environment.GetEnvironmentVariable(GameLogin.AccountVariable);
     private readonly string? mSavedPassword = Environment.GetEnvironmentVariable(GameLogin.PasswordVariable);
     private readonly EngineLogCapture mLog = EngineLog.Capture();
@@ -331,7 +335,7 @@ public sealed class GameServicesTests : GameFixture
 
     private GameServerHost StartServer(int port)
     {
-        var server = new GameServerHost(new GameServerOptions { Port = port, IdentityKey = mIdentityKey, Catalog = mCatalog, Log = line => { lock (mServerLog) { mServerLog.Add(line); } } }, mStore.Accounts);
+        var server = new GameServerHost(new GameServerOptions { Port = port, IdentityKey = mIdentityKey, CatalogsByLanguage = sm_catalogs, Log = line => { lock (mServerLog) { mServerLog.Add(line); } } }, mStore.Accounts);
         server.Start();
         return server;
     }

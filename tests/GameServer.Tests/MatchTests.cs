@@ -11,7 +11,7 @@ public sealed class MatchTests : IDisposable
 
     public MatchTests()
     {
-        mMatches = new MatchTable(mFixture.Store, mFixture.Catalog);
+        mMatches = new MatchTable(mFixture.Store);
     }
 
     public void Dispose() => mFixture.Dispose();
@@ -33,7 +33,7 @@ public sealed class MatchTests : IDisposable
     [InlineData(Fault.CardSoldMidMatch, ResultCode.ResultCardNotOwned)]
     public void A_refused_play_says_why_and_leaves_the_match_as_it_was(Fault fault, ResultCode expected)
     {
-        var start = mMatches.Start(Player);
+        var start = mMatches.Start(Player, mFixture.Catalog);
         var first = mMatches.Play(Player, new MatchPlay { MatchId = start.MatchId, Turn = 1, CardId = start.Hand[0] });
         var before = first.State;
         var play = new MatchPlay { MatchId = before.MatchId, Turn = before.Turn, CardId = before.Hand[0] };
@@ -71,7 +71,7 @@ public sealed class MatchTests : IDisposable
     [Fact]
     public void A_match_played_to_its_end_pays_its_reward_and_files_its_story_once()
     {
-        var state = mMatches.Start(Player);
+        var state = mMatches.Start(Player, mFixture.Catalog);
         var turns = new List<MatchTurn>();
         while (state.Outcome == MatchOutcome.MatchPlaying)
         {
@@ -92,16 +92,16 @@ public sealed class MatchTests : IDisposable
         // The finished match is gone: a late play is refused, and the next start deals a new one.
         var late = mMatches.Play(Player, new MatchPlay { MatchId = state.MatchId, Turn = state.Turn, CardId = 1 });
         Assert.Equal(ResultCode.ResultNoMatch, late.Result.Code);
-        Assert.NotEqual(state.MatchId, mMatches.Start(Player).MatchId);
+        Assert.NotEqual(state.MatchId, mMatches.Start(Player, mFixture.Catalog).MatchId);
     }
 
     [Fact]
     public void Starting_again_mid_match_resumes_it_where_it_stood()
     {
-        var start = mMatches.Start(Player);
+        var start = mMatches.Start(Player, mFixture.Catalog);
         var turn = mMatches.Play(Player, new MatchPlay { MatchId = start.MatchId, Turn = 1, CardId = start.Hand[0] });
 
-        var resumed = mMatches.Start(Player);
+        var resumed = mMatches.Start(Player, mFixture.Catalog);
 
         Assert.Equal(turn.State, resumed);
         Assert.Equal(1, mMatches.Count);
@@ -118,9 +118,9 @@ public sealed class MatchTests : IDisposable
             }
         }
 
-        Assert.Equal(ResultCode.ResultNoMatch, mMatches.Start(Player).Result.Code);
+        Assert.Equal(ResultCode.ResultNoMatch, mMatches.Start(Player, mFixture.Catalog).Result.Code);
         mFixture.Store.Accounts.Create("fresh", "fresh password");
-        Assert.Equal(ResultCode.ResultNoMatch, new MatchTable(mFixture.Store, GameCatalog.Empty).Start("fresh").Result.Code);
+        Assert.Equal(ResultCode.ResultNoMatch, new MatchTable(mFixture.Store).Start("fresh", GameCatalog.Empty).Result.Code);
         Assert.Equal(ResultCode.ResultNoMatch, mMatches.Play(Player, new MatchPlay { MatchId = 1, Turn = 1, CardId = 1 }).Result.Code);
     }
 }

@@ -136,6 +136,20 @@ public sealed class TradeTests : IDisposable
     }
 
     [Fact]
+    public void A_data_version_gives_each_languages_catalog_and_a_player_gets_the_one_named_at_login()
+    {
+        var catalogs = GameCatalog.LoadLanguages(Path.Combine(RepoPaths.Root, "game", "Data", "v3"));
+        using var key = ServerIdentityKey.InMemory();
+        var options = new GameServerOptions { IdentityKey = key, CatalogsByLanguage = catalogs };
+
+        Assert.Equal(["enUS", "zhCN"], catalogs.Keys.Order(StringComparer.Ordinal));
+        Assert.All(catalogs.Values, c => Assert.NotNull(c.Offer(301)));
+        Assert.Same(catalogs["zhCN"], options.CatalogFor("zhCN"));
+        Assert.Same(GameCatalog.Empty, options.CatalogFor("frFR"));
+        Assert.Throws<InvalidDataException>(() => GameCatalog.LoadLanguages(mFixture.Folder));
+    }
+
+    [Fact]
     public void A_shop_file_that_does_not_parse_is_reported_with_its_path()
     {
         File.WriteAllText(Path.Combine(mFixture.Folder, "ShopItemInfo.json"), "[{\"id\": \"one\"}]");

@@ -214,7 +214,7 @@ public sealed class GameLogin : IDisposable
             return;
         }
 
-        mLogin?.Login(mAccount, mTypedPassword ?? Environment.GetEnvironmentVariable(PasswordVariable) ?? string.Empty);
+        mLogin?.Login(mAccount, mTypedPassword ?? Environment.GetEnvironmentVariable(PasswordVariable) ?? string.Empty, BaseSetting.Language);
     }
 
     private void OnAccountCreated(ReadOnlySpan<byte> body)

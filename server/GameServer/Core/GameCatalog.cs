@@ -55,6 +55,24 @@ public sealed class GameCatalog
         return new GameCatalog(offers, cards) { UnsellableOffers = unsellable };
     }
 
+    /// <summary>
+    /// The catalog of every language folder of a data version (<c>game/Data/vN/{language}</c>),
+    /// by language; <see cref="InvalidDataException"/> when the folder holds none.
+    /// </summary>
+    public static Dictionary<string, GameCatalog> LoadLanguages(string versionFolder)
+    {
+        var catalogs = new Dictionary<string, GameCatalog>(StringComparer.Ordinal);
+        foreach (string folder in Directory.GetDirectories(versionFolder).Order(StringComparer.Ordinal))
+        {
+            if (File.Exists(Path.Combine(folder, "ShopItemInfo.json")))
+            {
+                catalogs[Path.GetFileName(folder)] = Load(folder);
+            }
+        }
+
+        return catalogs.Count > 0 ? catalogs : throw new InvalidDataException(versionFolder + " holds no language folder with a ShopItemInfo.json.");
+    }
+
     public ShopItemInfo? Offer(int id) => mOffers.GetValueOrDefault(id);
 
     public CardInfo? Card(int id) => mCards.GetValueOrDefault(id);

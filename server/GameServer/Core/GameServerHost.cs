@@ -23,7 +23,7 @@ public sealed class GameServerHost : IAsyncDisposable
     {
         mOptions = options;
         Accounts = accounts;
-        Matches = new MatchTable(accounts.Store, options.Catalog);
+        Matches = new MatchTable(accounts.Store);
     }
 
     public AccountStore Accounts { get; }

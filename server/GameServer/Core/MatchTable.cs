@@ -7,7 +7,7 @@ namespace GameServer;
 /// player whose connection drops mid-match picks it up again with the next start request; its
 /// reward and report are stored once, when it ends.
 /// </summary>
-internal sealed class MatchTable(GameStore store, GameCatalog catalog)
+internal sealed class MatchTable(GameStore store)
 {
     private readonly object mLock = new();
     private readonly Dictionary<string, Match> mMatches = new(StringComparer.Ordinal);
@@ -24,8 +24,8 @@ internal sealed class MatchTable(GameStore store, GameCatalog catalog)
         }
     }
 
-    /// <summary>The account's unfinished match, or a new one dealt from its cards.</summary>
-    public MatchState Start(string account)
+    /// <summary>The account's unfinished match, or a new one dealt from its cards with the cards of <paramref name="catalog"/>.</summary>
+    public MatchState Start(string account, GameCatalog catalog)
     {
         lock (mLock)
         {

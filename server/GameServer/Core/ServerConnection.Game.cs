@@ -7,6 +7,9 @@ internal sealed partial class ServerConnection
 {
     private GameStore Store => mServer.Store;
 
+    /// <summary>The catalog of the language the player logged in with.</summary>
+    private GameCatalog Catalog => mServer.Options.CatalogFor(mLanguage);
+
     private bool CreateAccount(CreateAccountRequest request)
     {
         if (mReceiveCipher is null)
@@ -31,13 +34,13 @@ internal sealed partial class ServerConnection
     }
 
     private bool Buy(BuyRequest request) =>
-        Answer(MsgId.S2CBuyResult, Store.Buy(mAccount!, mServer.Options.Catalog, request.OfferId, request.Price), r => r.Result, "buy offer " + request.OfferId);
+        Answer(MsgId.S2CBuyResult, Store.Buy(mAccount!, Catalog, request.OfferId, request.Price), r => r.Result, "buy offer " + request.OfferId);
 
     private bool SellCard(SellCardRequest request) =>
-        Answer(MsgId.S2CSellResult, Store.SellCard(mAccount!, mServer.Options.Catalog, request.CardId), r => r.Result, "sell card " + request.CardId);
+        Answer(MsgId.S2CSellResult, Store.SellCard(mAccount!, Catalog, request.CardId), r => r.Result, "sell card " + request.CardId);
 
     private bool StartMatch() =>
-        Answer(MsgId.S2CMatchState, mServer.Matches.Start(mAccount!), s => s.Result, "match start");
+        Answer(MsgId.S2CMatchState, mServer.Matches.Start(mAccount!, Catalog), s => s.Result, "match start");
 
     private bool PlayCard(MatchPlay play) =>
         Answer(MsgId.S2CMatchTurn, mServer.Matches.Play(mAccount!, play), t => t.Result, "match " + play.MatchId + " turn " + play.Turn + " card " + play.CardId);

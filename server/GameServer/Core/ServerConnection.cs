@@ -31,6 +31,7 @@ internal sealed partial class ServerConnection
     private string? mAccount;
     private int mFailedLogins;
     private int mAccountRequests;
+    private string mLanguage = string.Empty;
     private int mDropped;
 
     public ServerConnection(GameServerHost server, Socket socket, int id)
@@ -344,6 +345,7 @@ internal sealed partial class ServerConnection
             return true;
         }
 
+        mLanguage = request.Language;
         Volatile.Write(ref mAccount, account);
         Send((ushort)MsgId.S2CLoginResult, new LoginResult
         {

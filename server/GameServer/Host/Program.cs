@@ -34,16 +34,24 @@ if (settings.PrintPublicKey)
 }
 
 GameCatalog catalog = GameCatalog.Empty;
+var catalogs = new Dictionary<string, GameCatalog>();
 GameStore store;
 try
 {
     if (settings.GameDataPath is not null)
     {
-        catalog = GameCatalog.Load(settings.GameDataPath);
-        Console.WriteLine($"game data: {catalog.OfferCount} shop offers and {catalog.CardCount} cards from {settings.GameDataPath}");
-        if (catalog.UnsellableOffers.Count > 0)
+        // One language's folder, or a data version's folder with one per language.
+        catalogs = File.Exists(Path.Combine(settings.GameDataPath, "ShopItemInfo.json"))
+            ? new Dictionary<string, GameCatalog> { [Path.GetFileName(Path.GetFullPath(settings.GameDataPath))] = GameCatalog.Load(settings.GameDataPath) }
+            : GameCatalog.LoadLanguages(settings.GameDataPath);
+        catalog = catalogs.Values.First();
+        foreach (var (language, loaded) in catalogs)
         {
-            Console.WriteLine($"game data: {catalog.UnsellableOffers.Count} offers name no card or have no price and are not sold: {string.Join(", ", catalog.UnsellableOffers)}");
+            Console.WriteLine($"game data {language}: {loaded.OfferCount} shop offers and {loaded.CardCount} cards from {settings.GameDataPath}");
+            if (loaded.UnsellableOffers.Count > 0)
+            {
+                Console.WriteLine($"game data {language}: {loaded.UnsellableOffers.Count} offers name no card or have no price and are not sold: {string.Join(", ", loaded.UnsellableOffers)}");
+            }
         }
     }
     else
@@ -71,7 +79,7 @@ else if (!accounts.Contains(settings.DevAccount))
     Console.WriteLine($"accounts: no password given for account {settings.DevAccount}; it cannot log in");
 }
 
-var options = new GameServerOptions { Host = settings.Host, Port = settings.Port, IdentityKey = identity, Catalog = catalog };
+var options = new GameServerOptions { Host = settings.Host, Port = settings.Port, IdentityKey = identity, Catalog = catalog, CatalogsByLanguage = catalogs };
 Console.WriteLine($"identity key: {settings.IdentityKeyPath}");
 await using var server = new GameServerHost(options, accounts);
 server.Faults.AnswerHeartbeats = !settings.NoHeartbeat;

@@ -16,7 +16,7 @@ internal sealed class ServerCommandLine
     /// <summary>The SQLite file that keeps accounts, currencies, cards and mail.</summary>
     public string DatabasePath { get; private set; } = "game.db";
 
-    /// <summary>The attribute sources (one language folder) the shop and the cards' values are read from.</summary>
+    /// <summary>The attribute sources the shop and the cards' values are read from: a data version's folder (each language's tables) or one language's.</summary>
     public string? GameDataPath { get; private set; }
 
     public string DevAccount { get; private set; } = "dev";
