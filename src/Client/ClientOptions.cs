@@ -8,8 +8,11 @@ internal sealed class ClientOptions
 {
     public const string Usage =
         "Usage: Client [--headless] [--data-dir DIR] [--assets DIR] [--frames N] [--screenshot FILE.png] [--size WxH] [--dpi N] [--lang zhCN|enUS] [--log-file] [--timeout SECONDS] [--net-type NAME]\n"
-        + "              [--capture TEXT=FILE.png[@FRAMES]]... [--exit-after-captures]\n"
+        + "              [--safe-area notch|hole|none|L,T,R,B] [--orientation portrait|landscape-left|landscape-right] [--capture TEXT=FILE.png[@FRAMES]]... [--exit-after-captures]\n"
         + "  --net-type NAME  the network type the phone would report (Wifi, 4G, ...); anything but Wifi asks before a download\n"
+        + "  --safe-area ...  the phone the window stands in for: a cut-out preset, or pixel insets of the upright phone;\n"
+        + "                   F8 in the window turns it between portrait and landscape\n"
+        + "  --orientation O  how that phone is held at start (the window's size is the screen's as held)\n"
         + "  --capture TEXT=FILE.png[@FRAMES]  window only: when a log line containing TEXT appears, saves the window FRAMES frames later\n"
         + "                   (default 3) to FILE.png; may be repeated\n"
         + "  --exit-after-captures  window only: quits with status 0 once every capture is saved, or with 1 when --timeout passes first";
@@ -35,6 +38,9 @@ internal sealed class ClientOptions
     public bool ExitAfterCaptures { get; private set; }
 
     public HostOptions Host { get; } = new();
+
+    /// <summary>How the emulated phone is held at start, when given.</summary>
+    public ScreenOrientation? Orientation { get; private set; }
 
     /// <summary>Parses the arguments; on a mistake returns none and sets <paramref name="error"/>.</summary>
     public static ClientOptions? Parse(string[] args, out string? error)
@@ -105,6 +111,17 @@ internal sealed class ClientOptions
                 case "--net-type" when IsNetTypeName(value):
                     options.NetType = value;
                     break;
+                case "--safe-area":
+                    options.Host.Phone = PhoneFrame.Parse(value, out error);
+                    if (options.Host.Phone is null)
+                    {
+                        return null;
+                    }
+
+                    break;
+                case "--orientation" when TryParseOrientation(value, out var orientation):
+                    options.Orientation = orientation;
+                    break;
                 case "--capture" when CaptureRequest.TryParse(value, out var capture):
                     options.Captures.Add(capture);
                     break;
@@ -112,6 +129,12 @@ internal sealed class ClientOptions
                     error = "Unknown option or bad value: " + arg + " " + value + "\n" + Usage;
                     return null;
             }
+        }
+
+        if (options.Orientation is { } held)
+        {
+            options.Host.Phone ??= PhoneFrame.Parse("none", out _);
+            options.Host.Phone!.Orientation = held;
         }
 
         error = options.FindConflict();
@@ -139,6 +162,18 @@ internal sealed class ClientOptions
 
     /// <summary>A network type such as "Wifi" or "4G": letters and digits only.</summary>
     private static bool IsNetTypeName(string value) => value.Length is > 0 and <= 16 && value.All(char.IsAsciiLetterOrDigit);
+
+    private static bool TryParseOrientation(string text, out ScreenOrientation orientation)
+    {
+        orientation = text switch
+        {
+            "portrait" => ScreenOrientation.Portrait,
+            "landscape-left" => ScreenOrientation.LandscapeLeft,
+            "landscape-right" => ScreenOrientation.LandscapeRight,
+            _ => 0,
+        };
+        return orientation != 0;
+    }
 
     private static bool TryParseSize(string text, out int width, out int height)
     {
