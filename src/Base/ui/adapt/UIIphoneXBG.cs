@@ -37,17 +37,24 @@ public sealed class UIIphoneXBG : Component, IRefreshAnchor
             return;
         }
 
-        var (low, high) = Overhang(adapter.saAnchorMin.X, adapter.saAnchorMax.X);
-        if (rt.AnchorMin.X != rt.AnchorMax.X)
+        // Each axis the background stretches along reaches past the safe area on that axis; one
+        // that stretches along neither takes the vertical reach.
+        bool horizontal = rt.AnchorMin.X != rt.AnchorMax.X;
+        bool vertical = rt.AnchorMin.Y != rt.AnchorMax.Y || !horizontal;
+        var min = rt.AnchorMin;
+        var max = rt.AnchorMax;
+        if (horizontal)
         {
-            rt.AnchorMin = rt.AnchorMin with { X = low };
-            rt.AnchorMax = rt.AnchorMax with { X = high };
+            (min.X, max.X) = Overhang(adapter.saAnchorMin.X, adapter.saAnchorMax.X);
         }
-        else
+
+        if (vertical)
         {
-            rt.AnchorMin = rt.AnchorMin with { Y = low };
-            rt.AnchorMax = rt.AnchorMax with { Y = high };
+            (min.Y, max.Y) = Overhang(adapter.saAnchorMin.Y, adapter.saAnchorMax.Y);
         }
+
+        rt.AnchorMin = min;
+        rt.AnchorMax = max;
     }
 
     /// <summary>Anchors, relative to a safe area from <paramref name="m"/> to <paramref name="M"/>, that reach the screen's edges.</summary>

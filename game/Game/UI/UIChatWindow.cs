@@ -1,0 +1,91 @@
+using Att;
+using Engine;
+using Proto;
+
+/// <summary>
+/// The chat panel under the title screen: the game server's chat broadcasts, newest at the
+/// bottom, with card names as links to their detail and emote codes as animated emotes. The
+/// first line is the game's welcome, with a link to the rules.
+/// </summary>
+public sealed class UIChatWindow : UISession
+{
+    public const int MaxLines = 6;
+    public const string LogPath = "Panel/Log";
+
+    private readonly List<string> mLines = new();
+    private readonly List<(int Id, string Name)> mCards = new();
+    private UIRichTextUrl? mLog;
+
+    /// <summary>The markup of the lines shown, oldest first.</summary>
+    public IReadOnlyList<string> Lines => mLines;
+
+    public UIRichTextUrl? Log => mLog;
+
+    public void Show()
+    {
+        mLog = Transform.Find(LogPath)?.SceneObject.GetComponent<UIRichTextUrl>();
+        if (mLog is null)
+        {
+            EngineLog.Error("Game: the window UIChatWindow has no chat log at " + LogPath);
+            return;
+        }
+
+        if (mLog.GetComponent<UITextEmoteAnimaiton>() is { } emotes && emotes.mSpriteNames.Count == 0)
+        {
+            foreach (var (_, frames) in ChatText.Emotes)
+            {
+                emotes.AddEmote(frames);
+            }
+        }
+
+        mCards.Clear();
+        foreach (var (id, card) in AttTables.Cards.Records)
+        {
+            mCards.Add((id, card.Name));
+        }
+
+        GameLinks.Register();
+        if (!ClientSession.Instance.HasRegisterMsg((ushort)MsgId.S2CChatBroadcast))
+        {
+            RegisterMsgHandler((ushort)MsgId.S2CChatBroadcast, OnChatBroadcast);
+        }
+
+        if (mLines.Count == 0)
+        {
+            string featured = mCards.Count > 0 ? mCards.MinBy(c => c.Id).Name : string.Empty;
+            string rules = "<link=" + ChatText.RulesLink + "><color=#ffd37a>" + GameText.Get("RulesTitle") + "</color></link>";
+            AddMarkup(GameText.Get("ChatWelcome", featured) + " " + rules, decorate: true);
+        }
+
+        EngineLog.Info("Game: chat window open");
+    }
+
+    /// <summary>Adds what <paramref name="sender"/> said; what they typed is shown as written, never as markup.</summary>
+    public void AddLine(string sender, string message) => AddMarkup(ChatText.Line(sender, message, mCards), decorate: false);
+
+    protected override void OnDestroy()
+    {
+        GameLinks.Unregister();
+        base.OnDestroy();
+    }
+
+    private void OnChatBroadcast(ReadOnlySpan<byte> body)
+    {
+        var message = MsgParser<ChatBroadcast>.ParseFrom(body);
+        AddLine(message.Sender, message.Text);
+    }
+
+    private void AddMarkup(string markup, bool decorate)
+    {
+        mLines.Add(decorate ? ChatText.Decorate(markup, mCards) : markup);
+        if (mLines.Count > MaxLines)
+        {
+            mLines.RemoveAt(0);
+        }
+
+        if (mLog is not null)
+        {
+            mLog.Text = string.Join("\n", mLines);
+        }
+    }
+}
