@@ -14,7 +14,8 @@ public sealed class UITextEmoteAnimaiton : Component
 
     public int mOneEmoteMaxImageCount = 30;
 
-    public NGText? mNGText;
+    /// <summary>The text on the same object: an <see cref="NGText"/>, or any rich text such as a chat log with links.</summary>
+    public UIRichText? mNGText;
 
     public float mDelta;
 
@@ -51,7 +52,7 @@ public sealed class UITextEmoteAnimaiton : Component
         return true;
     }
 
-    protected override void OnStart() => mNGText = GetComponent<NGText>();
+    protected override void OnStart() => mNGText = GetComponent<NGText>() ?? GetComponent<UIRichText>();
 
     protected override void OnUpdate()
     {
