@@ -40,6 +40,7 @@ public sealed class GameWindowsTests : GameFixture
         Assert.NotNull(rules);
         Assert.Equal(5, rules.mRuleContent.Count(t => t.visible));
         Assert.Equal("1.", rules.mRuleContentLine[0].Text);
+        Assert.All(rules.mRuleContent, t => Assert.Equal(rules.mRuleContent[0].Rect.Rect.Width, t.Rect.Rect.Width));
         Assert.Equal(GameStrings.Get("RulesTitle"), LabelText(nameof(UIRulesWindow), "Panel/Title"));
     }
 

@@ -51,6 +51,7 @@ public sealed class UICardDetailWindow : UISession
         SetText("Panel/Name", card.Name);
         SetText("Panel/Stats", GameText.Get("CardStats", card.Cost, card.Attack, card.Health));
         SetText("Panel/Element", GameText.Get("Element" + card.Element));
+        Transform.Find("Panel/RadarGrid")?.SceneObject.GetComponent<DrawRada>()?.SetNodesValue([1f, 1f, 1f, 1f, 1f]);
         if (Transform.Find(RadarPath)?.SceneObject.GetComponent<DrawRada>() is { } radar)
         {
             radar.SetNodesValue(Strengths(card));

@@ -1,5 +1,7 @@
+using System.Numerics;
 using Att;
 using Engine;
+using Engine.UI;
 using Proto;
 
 /// <summary>
@@ -9,12 +11,20 @@ using Proto;
 /// </summary>
 public sealed class UIChatWindow : UISession
 {
-    public const int MaxLines = 6;
+    public const int MaxLines = 3;
     public const string LogPath = "Panel/Log";
+    public const string PanelPath = "Panel";
+
+    // Held upright the panel sits in the gap under the title; turned, in the lower left corner.
+    private static readonly Vector2 sm_portraitAnchor = new(0.5f, 1f);
+    private static readonly Vector2 sm_portraitPosition = new(0f, -404f);
+    private static readonly Vector2 sm_landscapeAnchor = new(0f, 0f);
+    private static readonly Vector2 sm_landscapePosition = new(24f, 24f);
 
     private readonly List<string> mLines = new();
     private readonly List<(int Id, string Name)> mCards = new();
     private UIRichTextUrl? mLog;
+    private bool mFollowing;
 
     /// <summary>The markup of the lines shown, oldest first.</summary>
     public IReadOnlyList<string> Lines => mLines;
@@ -45,6 +55,13 @@ public sealed class UIChatWindow : UISession
         }
 
         GameLinks.Register();
+        if (!mFollowing)
+        {
+            mFollowing = true;
+            RegisterEventHandler((int)EClientEventID.ECE_SceneScaleChange, _ => PlacePanel());
+        }
+
+        PlacePanel();
         if (!ClientSession.Instance.HasRegisterMsg((ushort)MsgId.S2CChatBroadcast))
         {
             RegisterMsgHandler((ushort)MsgId.S2CChatBroadcast, OnChatBroadcast);
@@ -57,6 +74,11 @@ public sealed class UIChatWindow : UISession
             AddMarkup(GameText.Get("ChatWelcome", featured) + " " + rules, decorate: true);
         }
 
+        if (GameTour.IsWanted && GetComponent<GameTour>() is null)
+        {
+            AddComponent<GameTour>().Chat = mLog;
+        }
+
         EngineLog.Info("Game: chat window open");
     }
 
@@ -67,6 +89,22 @@ public sealed class UIChatWindow : UISession
     {
         GameLinks.Unregister();
         base.OnDestroy();
+    }
+
+    /// <summary>Puts the panel where it fits the screen as it is held now.</summary>
+    private void PlacePanel()
+    {
+        if (Transform.Find(PanelPath) is not UIRect panel)
+        {
+            return;
+        }
+
+        bool landscape = Screen.Width > Screen.Height;
+        var anchor = landscape ? sm_landscapeAnchor : sm_portraitAnchor;
+        panel.AnchorMin = anchor;
+        panel.AnchorMax = anchor;
+        panel.Pivot = anchor;
+        panel.AnchoredPosition = landscape ? sm_landscapePosition : sm_portraitPosition;
     }
 
     private void OnChatBroadcast(ReadOnlySpan<byte> body)

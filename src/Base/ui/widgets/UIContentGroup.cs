@@ -124,6 +124,9 @@ public sealed partial class UIContentGroup : Component
         item.visible = shown;
         var element = item.GetComponent<LayoutElement>() ?? item.AddComponent<LayoutElement>();
         element.IgnoreLayout = !shown;
+
+        // A paragraph takes the group's width and wraps in it; its one-line width would stretch it instead.
+        element.PreferredWidth = 0f;
     }
 
     private void EnsureItem(int index)
