@@ -32,6 +32,7 @@ public sealed class LoginState : BaseState
         }
 
         window.Show(mLogin);
+        LobbyEntry.AddTo(window);
         GameLinks.OpenWindow<UIChatWindow>()?.Show();
         mRunEnd.FirstWindowOpened();
     }

@@ -77,13 +77,66 @@ public sealed class VersionRulesTests : UpdateFixture
         Assert.Equal("0.6.0.5", Launch().GetCacheVersionInfo());
     }
 
-    [Fact]
-    public void CacheThatCannotBeCreatedRaisesTheFileErrorAndTheDiskFullBox()
+    [Theory]
+    [InlineData(true, "0.6.0.12625")]
+    [InlineData(false, "0.6.2.0")]
+    public void ADamagedAttributeDatabaseTakesTheCachedVersionBackSoItsPatchesComeAgain(bool damaged, string expected)
     {
-        // A file where the cache directory belongs.
+        File.WriteAllText(Path.Combine(Streaming, "version.txt"), "0.6.0.12625");
+        Directory.CreateDirectory(Path.Combine(Cache, "data"));
+        File.WriteAllText(Path.Combine(Cache, "version.txt"), "0.6.2.0");
+        File.WriteAllText(Path.Combine(Cache, "data", "newer.bundle"), "patched");
+        SQLDataManager.mDatabasePath = string.Empty;
+        string path = SQLDataManager.DatabasePath;
+        Assert.StartsWith(Cache + "/attribute/", path);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (damaged)
+        {
+            File.WriteAllBytes(path, new byte[8192]);
+        }
+        else
+        {
+            _ = SQLDataManager.SQLITE_OK;
+            SQLitePCL.raw.sqlite3_open(path, out var db);
+            SQLitePCL.raw.sqlite3_exec(db, SQLSchema.VersionTableSql);
+            SQLitePCL.raw.sqlite3_close(db);
+        }
+
+        var manager = Launch();
+
+        Assert.Equal(expected, manager.GetCacheVersionInfo());
+        Assert.Equal(expected, CachedText("version.txt"));
+        // The damaged file goes (the game's open installs the packaged one); a whole one stays.
+        Assert.Equal(!damaged, File.Exists(path));
+        // The cache stays as it is: the archives fetched again overwrite what they bring.
+        Assert.True(File.Exists(Path.Combine(Cache, "data", "newer.bundle")));
+        Assert.False(manager.fileError);
+        SQLDataManager.mDatabasePath = string.Empty;
+        SQLDataManager.DatabaseReplacedCallback = null;
+    }
+
+    [Fact]
+    public void CacheThatCannotBeCreatedStopsTheUpdateCheckWithABoxThatSaysSo()
+    {
+        // A file where the cache directory belongs; the package has a version of its own.
+        File.WriteAllText(Path.Combine(Streaming, "version.txt"), "0.6.0.12625");
         File.WriteAllText(Cache, "not a directory");
         var manager = Launch();
         Assert.True(manager.fileError);
-        Assert.Equal([UpdateMessageBox.DiskFull], Prompts.Shown);
+        Assert.Contains("cannot be created", manager.CacheProblem);
+        Assert.Equal("0.6.0.12625", manager.GetCacheVersionInfo());
+        Assert.Equal("0.6.0.12625", BaseSetting.GameVersion);
+
+        // The check says what is wrong and goes no further: no list is fetched, so an empty
+        // version can never be taken for an old one that the store must replace.
+        BaseSetting.CopyBufferPackUrl = "http://127.0.0.1:9/packlist.txt";
+        BaseSetting.CopyBufferPatchUrl = "http://127.0.0.1:9/patchlist.txt";
+        var check = Start(manager.StartDownloadConfig());
+        Host.StepFrames(30);
+        Assert.False(check.IsDone);
+        Assert.Equal([UpdateMessageBox.CacheUnusable], Prompts.Shown);
+        Assert.Null(manager.curConfigWWW);
+        Assert.Contains(Log.Messages(Engine.LogSeverity.Error), m => m.StartsWith("Update: the update check cannot run: the cache directory ", StringComparison.Ordinal));
+        Assert.Equal("not a directory", File.ReadAllText(Cache));
     }
 }

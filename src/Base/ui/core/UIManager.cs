@@ -99,6 +99,7 @@ public sealed partial class UIManager : MonoSingleton<UIManager>
             EngineLog.Error("RootCanvas needs a Canvas and a child \"Canvas\" with a UI rectangle");
         }
 
+        UIObjectPoolMgr.Instance.Init(UICanvasRect);
         mIphoneXAdapter = GetComponent<UIIphoneXAdapter>() ?? AddComponent<UIIphoneXAdapter>();
         ResetUIReferenceResolution();
     }
