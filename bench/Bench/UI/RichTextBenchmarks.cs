@@ -62,6 +62,13 @@ public class RichTextBenchmarks
         {
             Frame();
         }
+
+        string before = mText.Text;
+        FrameWithTenAnimatedEmotes();
+        if (mText.Text == before)
+        {
+            throw new InvalidOperationException("the emotes did not move within one operation");
+        }
     }
 
     [GlobalCleanup]
