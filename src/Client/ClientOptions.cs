@@ -133,8 +133,8 @@ internal sealed class ClientOptions
 
         if (options.Orientation is { } held)
         {
-            options.Host.Phone ??= PhoneFrame.Parse("none", out _);
-            options.Host.Phone!.Orientation = held;
+            options.Host.Phone ??= PhoneFrame.WithoutCutOut();
+            options.Host.Phone.Orientation = held;
         }
 
         error = options.FindConflict();

@@ -205,8 +205,7 @@ public sealed class DesktopHost
             return;
         }
 
-        mOptions.Phone ??= PhoneFrame.Parse("none", out _);
-        var phone = mOptions.Phone!;
+        var phone = mOptions.Phone ??= PhoneFrame.WithoutCutOut();
         var from = phone.Orientation;
         var to = requested ?? PhoneFrame.Next(from);
         if (to == from)

@@ -26,7 +26,7 @@ public sealed class GameWindowsTests : GameFixture
         Assert.Equal(first.Name, log.GetLinkText(0));
         Assert.Equal(2, log.Layout.SpriteCount);
 
-        log.ClickAt(ScreenPointOf(log, log.Layout.Links[0].FirstChar));
+        log.ClickAt(log.GetCharScreenPoint(log.Layout.Links[0].FirstChar));
         var detail = UIManager.Instance!.GetSession(nameof(UICardDetailWindow));
         Assert.NotNull(detail);
         Assert.Equal(first.Name, LabelText(nameof(UICardDetailWindow), "Panel/Name"));
@@ -34,7 +34,7 @@ public sealed class GameWindowsTests : GameFixture
         Assert.Equal(UICardDetailWindow.Strengths(first), radar.Nodes);
         Assert.Equal(6, radar.GetMesh().VertexCount);
 
-        log.ClickAt(ScreenPointOf(log, log.Layout.Links[1].FirstChar));
+        log.ClickAt(log.GetCharScreenPoint(log.Layout.Links[1].FirstChar));
         Host.Step();
         var rules = UIManager.Instance.GetSession(nameof(UIRulesWindow))?.Transform.Find(UIRulesWindow.RulesPath)?.SceneObject.GetComponent<UIContentGroup>();
         Assert.NotNull(rules);
@@ -88,13 +88,4 @@ public sealed class GameWindowsTests : GameFixture
 
     private static CardInfo FirstCard() =>
         CardInfo.Parser.ParseFrom(TestPackage.Data(1).Tables[TestPackage.Language]["CardInfo"].MinBy(r => r.Key).Value);
-
-    private static Vector2 ScreenPointOf(UIRichText text, int index)
-    {
-        var layout = text.Layout;
-        var c = layout.Chars[index];
-        var line = layout.Lines[c.Line];
-        var local = new Vector3(c.X + c.Advance * 0.5f, line.Baseline + line.Ascent * 0.4f, 0f);
-        return UISpace.WorldToScreen(Vector3.Transform(local, text.Rect.LocalToWorld));
-    }
 }

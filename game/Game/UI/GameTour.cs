@@ -1,7 +1,5 @@
 using System.Collections;
-using System.Numerics;
 using Engine;
-using Engine.UI;
 
 /// <summary>
 /// A walk through the game's windows for testers and screenshots, switched on by the environment
@@ -53,10 +51,6 @@ public sealed class GameTour : Component
             return;
         }
 
-        var layout = Chat.Layout;
-        var c = layout.Chars[layout.Links[index].FirstChar];
-        var line = layout.Lines[c.Line];
-        var local = new Vector3(c.X + c.Advance * 0.5f, line.Baseline + line.Ascent * 0.4f, 0f);
-        Chat.ClickAt(UISpace.WorldToScreen(Vector3.Transform(local, Chat.Rect.LocalToWorld)));
+        Chat.ClickAt(Chat.GetCharScreenPoint(Chat.Layout.Links[index].FirstChar));
     }
 }

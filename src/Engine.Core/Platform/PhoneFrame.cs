@@ -42,6 +42,9 @@ public sealed class PhoneFrame
 
     public ScreenOrientation Orientation { get; set; } = ScreenOrientation.Portrait;
 
+    /// <summary>A phone without cut-outs: the whole screen is safe, and it can still be turned.</summary>
+    public static PhoneFrame WithoutCutOut() => new("none", 0f, 0f, 0f, 0f, relative: true);
+
     /// <summary>
     /// Reads a preset name ("notch", "hole", "none") or four pixel insets "LEFT,TOP,RIGHT,BOTTOM"
     /// of the upright phone; none with <paramref name="error"/> set when it is neither.

@@ -59,6 +59,16 @@ public partial class Label
     /// <summary>The characters a link shows, without markup.</summary>
     public string GetLinkText(int link) => Layout.GetLinkText(link);
 
+    /// <summary>The screen point over the middle of laid-out character <paramref name="index"/>, where a tap on it lands.</summary>
+    public Vector2 GetCharScreenPoint(int index)
+    {
+        var layout = Layout;
+        ref readonly var c = ref layout.Chars[index];
+        ref readonly var line = ref layout.Lines[c.Line];
+        var local = new Vector3(c.X + c.Advance * 0.5f, line.Baseline + line.Ascent * 0.4f, 0f);
+        return UISpace.WorldToScreen(Vector3.Transform(local, Rect.LocalToWorld));
+    }
+
     private TextSpriteMesh CreateSubMesh()
     {
         var child = SceneObject.Create<UIRect>("SubMesh");

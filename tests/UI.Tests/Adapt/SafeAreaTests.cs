@@ -124,13 +124,37 @@ public sealed class SafeAreaTests : IDisposable
         mScene.Host.Step();
         mScene.Host.Step();
 
+        // The item is centred on the screen in its template: it is centred in the safe area now.
         var rect = (UIRect)window.Transform;
-        Assert.Equal(Adapter.saAnchorMin, rect.AnchorMin);
-        Assert.Equal(Adapter.saAnchorMax, rect.AnchorMax);
-        Assert.True(rect.AnchorMin.Y > 0f);
+        var centre = (Adapter.saAnchorMin + Adapter.saAnchorMax) / 2f;
+        AssertAnchors(centre, centre, rect.AnchorMin, rect.AnchorMax);
+        Assert.True(centre.Y < 0.5f, "the notch at the top is larger than the bar at the foot");
         Assert.Equal(before + 1, receiver.Calls);
         Assert.True(events >= 1);
         Assert.Contains(rect, Adapter.safeAreaList);
+    }
+
+    [Fact]
+    public void AWindowThatFillsTheScreenFillsTheSafeAreaAndChangesDoNotCompound()
+    {
+        var full = SceneObject.Create<UIRect>("Full");
+        var fullRect = (UIRect)full.Transform;
+        fullRect.SetParent(mScene.Manager.UICanvasRect!);
+        fullRect.AnchorMin = Vector2.Zero;
+        fullRect.AnchorMax = Vector2.One;
+        Adapter.AddSafeAreaRectTransform(fullRect);
+
+        var phone = PhoneFrame.Parse("notch", out _)!;
+        Screen.Report(540, 1170, 160f, phone.SafeArea(540, 1170));
+        mScene.Host.Step();
+        phone.Orientation = ScreenOrientation.LandscapeLeft;
+        Screen.Report(1170, 540, 160f, phone.SafeArea(1170, 540), ScreenOrientation.LandscapeLeft);
+        mScene.Host.Step();
+
+        Assert.Equal(Adapter.saAnchorMin, fullRect.AnchorMin);
+        Assert.Equal(Adapter.saAnchorMax, fullRect.AnchorMax);
+        Assert.Equal(0f, fullRect.AnchorMin.Y);
+        Assert.True(fullRect.AnchorMin.X > 0f);
     }
 
     [Fact]
@@ -171,4 +195,44 @@ public sealed class AnchorReceiver : Component, IRefreshAnchor
     public int Calls;
 
     public void RefreshAnchor() => Calls++;
+}
+
+/// <summary>The orientation monitor: once a second, and on its rectangle's change of size.</summary>
+public sealed class OrientationMonitorTests : IDisposable
+{
+    private readonly UIScene mScene = new();
+
+    public void Dispose() => mScene.Dispose();
+
+    [Fact]
+    public void ATurnedScreenSendsTheSceneScaleEventAtTheNextCheck()
+    {
+        var monitor = mScene.Manager.CreateUIPrefab("Item", null)!.AddComponent<UIMonitorScreenOriention>();
+        mScene.Host.Step();
+        int events = 0;
+        EventManager.Instance.Register((int)EClientEventID.ECE_SceneScaleChange, _ => events++);
+
+        // The adapter tells of the turn at once; the monitor at its check, a second after it started.
+        Screen.Report(1080, 1920, 160f, null, ScreenOrientation.PortraitUpsideDown);
+        mScene.Host.StepFrames(30, 0.02f);
+        Assert.Equal((1, ScreenOrientation.Portrait), (events, monitor.mOldScreenOrientation));
+        mScene.Host.StepFrames(30, 0.02f);
+
+        Assert.Equal((2, ScreenOrientation.PortraitUpsideDown), (events, monitor.mOldScreenOrientation));
+    }
+
+    [Theory]
+    [InlineData(ScreenOrientation.Portrait, ScreenOrientation.LandscapeRight)]
+    [InlineData(ScreenOrientation.LandscapeLeft, ScreenOrientation.LandscapeRight)]
+    [InlineData(ScreenOrientation.LandscapeRight, ScreenOrientation.LandscapeLeft)]
+    public void SetLandscapeRightTurnsTheScreenOver(ScreenOrientation from, ScreenOrientation requested)
+    {
+        var monitor = mScene.Manager.CreateUIPrefab("Item", null)!.AddComponent<UIMonitorScreenOriention>();
+        Screen.Report(1920, 1080, 160f, null, from);
+
+        monitor.SetLandscapeRight();
+
+        Assert.Equal(requested, Screen.TakeOrientationRequest());
+        Assert.Null(Screen.RequestedOrientation);
+    }
 }

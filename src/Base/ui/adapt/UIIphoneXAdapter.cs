@@ -21,6 +21,10 @@ public sealed class UIIphoneXAdapter : Component
 
     public List<UIRect> safeAreaList = new();
 
+    // The anchors each registered rectangle had in its template, in the order of safeAreaList:
+    // the safe area is applied to them afresh on every change, so changes never compound.
+    private readonly List<(Vector2 Min, Vector2 Max)> mDesignAnchors = new();
+
     public int activeWidth;
 
     public int activeHeight;
@@ -81,11 +85,12 @@ public sealed class UIIphoneXAdapter : Component
             var rect = safeAreaList[i];
             if (!rect.SceneObject.IsAlive || rect.SceneObject.IsDestroyPending)
             {
-                safeAreaList.RemoveAt(i--);
+                safeAreaList.RemoveAt(i);
+                mDesignAnchors.RemoveAt(i--);
                 continue;
             }
 
-            RefreshUIAnchor(rect);
+            ApplySafeArea(rect, mDesignAnchors[i]);
         }
     }
 
@@ -146,11 +151,30 @@ public sealed class UIIphoneXAdapter : Component
         saAnchorMax = Vector2.One;
     }
 
-    /// <summary>Anchors <paramref name="rt"/> to the safe area and tells its tree "RefreshAnchor".</summary>
+    /// <summary>
+    /// Anchors <paramref name="rt"/> to the safe area and tells its tree "RefreshAnchor". A window
+    /// that fills the screen fills the safe area; one with anchors of its own keeps them, taken
+    /// within the safe area instead of the screen (a centred panel stays centred in it).
+    /// </summary>
     public void RefreshUIAnchor(UIRect rt)
     {
-        rt.AnchorMin = saAnchorMin;
-        rt.AnchorMax = saAnchorMax;
+        int index = safeAreaList.IndexOf(rt);
+        ApplySafeArea(rt, index >= 0 ? mDesignAnchors[index] : (Vector2.Zero, Vector2.One));
+    }
+
+    public void AddSafeAreaRectTransform(UIRect rt)
+    {
+        var design = (rt.AnchorMin, rt.AnchorMax);
+        ApplySafeArea(rt, design);
+        safeAreaList.Add(rt);
+        mDesignAnchors.Add(design);
+    }
+
+    private void ApplySafeArea(UIRect rt, (Vector2 Min, Vector2 Max) design)
+    {
+        var span = saAnchorMax - saAnchorMin;
+        rt.AnchorMin = saAnchorMin + design.Min * span;
+        rt.AnchorMax = saAnchorMin + design.Max * span;
         mReceivers.Clear();
         rt.SceneObject.GetComponentsInChildren(mReceivers);
         foreach (var receiver in mReceivers)
@@ -159,12 +183,6 @@ public sealed class UIIphoneXAdapter : Component
         }
 
         mReceivers.Clear();
-    }
-
-    public void AddSafeAreaRectTransform(UIRect rt)
-    {
-        RefreshUIAnchor(rt);
-        safeAreaList.Add(rt);
     }
 
     /// <summary>A frame drawn around the screen on devices that need one; phones here have none.</summary>

@@ -130,7 +130,7 @@ public class UIRichText : Label
     protected override void OnEnable()
     {
         base.OnEnable();
-        m_SubMeshUI ??= SubMesh;
+        m_SubMeshUI = SubMesh;
         RefreshShown();
     }
 

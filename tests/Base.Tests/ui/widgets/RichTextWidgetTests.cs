@@ -70,7 +70,7 @@ public sealed class RichTextWidgetTests : TextWidgetFixture
         Assert.Equal(["card:1002|Stone Golem"], received);
         Assert.Equal(0, text.m_selectedLink);
 
-        text.ClickAt(ScreenPointOf(text, 0));
+        text.ClickAt(text.GetCharScreenPoint(0));
         Assert.Equal(-1, text.m_selectedLink);
         Assert.Single(received);
     }
@@ -227,15 +227,5 @@ public sealed class RichTextWidgetTests : TextWidgetFixture
         return groupObject.AddComponent<UIContentGroup>();
     }
 
-    private static Vector2 ScreenPointOfLink(UIRichText text, int link) => ScreenPointOf(text, text.Layout.Links[link].FirstChar);
-
-    /// <summary>The screen point over the middle of character <paramref name="index"/>.</summary>
-    private static Vector2 ScreenPointOf(UIRichText text, int index)
-    {
-        var layout = text.Layout;
-        var c = layout.Chars[index];
-        var line = layout.Lines[c.Line];
-        var local = new Vector3(c.X + c.Advance * 0.5f, line.Baseline + line.Ascent * 0.4f, 0f);
-        return UISpace.WorldToScreen(Vector3.Transform(local, text.Rect.LocalToWorld));
-    }
+    private static Vector2 ScreenPointOfLink(UIRichText text, int link) => text.GetCharScreenPoint(text.Layout.Links[link].FirstChar);
 }
