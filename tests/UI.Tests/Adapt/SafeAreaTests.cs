@@ -140,8 +140,7 @@ public sealed class SafeAreaTests : IDisposable
         var full = SceneObject.Create<UIRect>("Full");
         var fullRect = (UIRect)full.Transform;
         fullRect.SetParent(mScene.Manager.UICanvasRect!);
-        fullRect.AnchorMin = Vector2.Zero;
-        fullRect.AnchorMax = Vector2.One;
+        fullRect.StretchToParent();
         Adapter.AddSafeAreaRectTransform(fullRect);
 
         var phone = PhoneFrame.Parse("notch", out _)!;
@@ -155,6 +154,45 @@ public sealed class SafeAreaTests : IDisposable
         Assert.Equal(Adapter.saAnchorMax, fullRect.AnchorMax);
         Assert.Equal(0f, fullRect.AnchorMin.Y);
         Assert.True(fullRect.AnchorMin.X > 0f);
+    }
+
+    [Theory]
+    [InlineData(ScreenOrientation.Portrait, 540, 1170)]
+    [InlineData(ScreenOrientation.LandscapeLeft, 1170, 540)]
+    public void ABackgroundReachesPastTheSafeAreaToTheScreensEdges(ScreenOrientation orientation, int width, int height)
+    {
+        var window = SceneObject.Create<UIRect>("Window");
+        var windowRect = (UIRect)window.Transform;
+        windowRect.SetParent(mScene.Manager.UICanvasRect!);
+        windowRect.StretchToParent();
+        var bg = SceneObject.Create<UIRect>("Bg");
+        var bgRect = (UIRect)bg.Transform;
+        bgRect.SetParent(windowRect);
+        bgRect.StretchToParent();
+        bg.AddComponent<UIIphoneXBG>();
+        var anchored = SceneObject.Create<UIRect>("Corner");
+        ((UIRect)anchored.Transform).SetParent(windowRect);
+        ((UIRect)anchored.Transform).AnchoredPosition = new Vector2(100f, 50f);
+        var corner = anchored.AddComponent<UIIphoneXAnchorV2>();
+        corner.Type = EAnchorType.EAT_LeftTop;
+        Adapter.AddSafeAreaRectTransform(windowRect);
+
+        var phone = PhoneFrame.Parse("notch", out _)!;
+        phone.Orientation = orientation;
+        Screen.Report(width, height, 160f, phone.SafeArea(width, height), orientation);
+        mScene.Host.Step();
+        mScene.Host.Step();
+
+        Assert.True(windowRect.ScreenRect.Width < width || windowRect.ScreenRect.Height < height, "the window is not inside the safe area");
+        var screen = bgRect.ScreenRect;
+        Assert.Equal(0f, screen.X, 0.5f);
+        Assert.Equal(0f, screen.Y, 0.5f);
+        Assert.Equal(width, screen.Width, 0.5f);
+        Assert.Equal(height, screen.Height, 0.5f);
+
+        // Held sideways the corner element moves in from the notch by the inset in design units.
+        float inset = BaseSetting.UI_DESIGN_WIDTH * Adapter.saAnchorMin.X;
+        Assert.Equal(100f - inset, ((UIRect)anchored.Transform).AnchoredPosition.X, 3);
     }
 
     [Fact]
