@@ -75,6 +75,21 @@ public sealed class GameWindowsTests : GameFixture
         Assert.DoesNotContain(layout.Chars.ToArray(), c => c.Size > 100f);
     }
 
+    [Fact]
+    public void AMessageTypedWhileOfflineSaysItWasNotSent()
+    {
+        var log = OpenChat();
+        var chat = UIManager.Instance!.GetSession(nameof(UIChatWindow))!;
+        var input = chat.Transform.Find(UIChatWindow.InputPath)!.SceneObject.GetComponent<InputField>()!;
+        input.Text = "hello there";
+
+        input.OnSubmit.Invoke(input.Text);
+
+        Assert.Equal("", input.Text);
+        Assert.EndsWith(GameStrings.Get("ChatOffline") + "</color>", log.Text);
+        Assert.DoesNotContain("hello there", log.Text);
+    }
+
     private UIRichTextUrl OpenChat()
     {
         Environment.SetEnvironmentVariable("CLIENT_ACCOUNT", null);

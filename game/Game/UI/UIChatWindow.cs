@@ -14,6 +14,8 @@ public sealed class UIChatWindow : UISession
     public const int MaxLines = 3;
     public const string LogPath = "Panel/Log";
     public const string PanelPath = "Panel";
+    public const string InputPath = "Panel/Input";
+    public const int Channel = 0;
 
     // Held upright the panel sits in the gap under the title; turned, in the lower left corner.
     private static readonly Vector2 sm_portraitAnchor = new(0.5f, 1f);
@@ -25,14 +27,24 @@ public sealed class UIChatWindow : UISession
     private readonly List<(int Id, string Name)> mCards = new();
     private UIRichTextUrl? mLog;
     private bool mFollowing;
+    private GameLogin? mLogin;
+    private InputField? mInput;
 
     /// <summary>The markup of the lines shown, oldest first.</summary>
     public IReadOnlyList<string> Lines => mLines;
 
     public UIRichTextUrl? Log => mLog;
 
-    public void Show()
+    /// <summary>Fills the chat and sends what the player types through <paramref name="login"/>'s session.</summary>
+    public void Show(GameLogin? login)
     {
+        mLogin = login;
+        if (mInput is null && Transform.Find(InputPath)?.SceneObject.GetComponent<InputField>() is { } input)
+        {
+            mInput = input;
+            input.OnSubmit.AddListener(Send);
+        }
+
         mLog = Transform.Find(LogPath)?.SceneObject.GetComponent<UIRichTextUrl>();
         if (mLog is null)
         {
@@ -84,6 +96,26 @@ public sealed class UIChatWindow : UISession
 
     /// <summary>Adds what <paramref name="sender"/> said; what they typed is shown as written, never as markup.</summary>
     public void AddLine(string sender, string message) => AddMarkup(ChatText.Line(sender, message, mCards), decorate: false);
+
+    /// <summary>Sends a message to everyone else on the server and shows it here, when logged in.</summary>
+    public void Send(string text)
+    {
+        text = text.Trim();
+        if (text.Length == 0)
+        {
+            return;
+        }
+
+        mInput?.SetTextWithoutNotify(string.Empty);
+        if (mLogin is not { IsLoggedIn: true } || !ClientSession.Instance.Send((ushort)MsgId.C2SChatSend, new ChatSend { Channel = Channel, Text = text }))
+        {
+            AddMarkup("<color=#ff9f8a>" + GameText.Get("ChatOffline") + "</color>", decorate: false);
+            return;
+        }
+
+        // The server sends a message to everyone but its sender.
+        AddLine(mLogin.Account, text);
+    }
 
     protected override void OnDestroy()
     {
