@@ -196,6 +196,65 @@ public sealed class SafeAreaTests : IDisposable
     }
 
     [Fact]
+    public void ABackgroundWithAFitterFillsTheWidthWithTheDesignsOverhangAndItsItemsFollowTheCanvasScale()
+    {
+        var window = SceneObject.Create<UIRect>("Window");
+        var windowRect = (UIRect)window.Transform;
+        windowRect.SetParent(mScene.Manager.UICanvasRect!);
+        windowRect.StretchToParent();
+        var bg = SceneObject.Create<UIRect>("Bg");
+        ((UIRect)bg.Transform).SetParent(windowRect);
+        var fitter = bg.AddComponent<AspectRatioFitter>();
+        bg.AddComponent<UIIphoneXBG>();
+        var item = SceneObject.Create<UIRect>("Item");
+        var itemRect = (UIRect)item.Transform;
+        itemRect.SetParent(bg.Transform);
+        itemRect.AnchoredPosition = new Vector2(30f, 40f);
+        item.AddComponent<UIIphoneXBGItem>();
+
+        Screen.Report(1080, 2340, 160f);
+        Adapter.AddSafeAreaRectTransform(windowRect);
+
+        float scale = mScene.Manager.GetCanvasScale();
+        float o = BaseSetting.UI_OFFSET_WIDTH * scale;
+        var rect = (UIRect)bg.Transform;
+        Assert.Equal((AspectMode.WidthControlsHeight, 1f), (fitter.Mode, fitter.AspectRatio));
+        Assert.Equal((new Vector2(0f, 0.5f), new Vector2(1f, 0.5f)), (rect.AnchorMin, rect.AnchorMax));
+        Assert.Equal(-o, rect.OffsetMin.X, 3);
+        Assert.Equal(o, rect.OffsetMax.X, 3);
+        Assert.Equal(30f * scale, itemRect.AnchoredPosition.X, 3);
+        Assert.Equal(scale, itemRect.LocalScale.X, 4);
+    }
+
+    [Theory]
+    [InlineData(AspectMode.EnvelopeParent)]
+    [InlineData(AspectMode.FitInParent)]
+    public void AFitterReachesPastTheSidesByTheSafeAreasInsetWhenThereIsOne(AspectMode mode)
+    {
+        var window = SceneObject.Create<UIRect>("Window");
+        var windowRect = (UIRect)window.Transform;
+        windowRect.SetParent(mScene.Manager.UICanvasRect!);
+        windowRect.StretchToParent();
+        var phone = PhoneFrame.Parse("notch", out _)!;
+        phone.Orientation = ScreenOrientation.LandscapeLeft;
+        Screen.Report(1170, 540, 160f, phone.SafeArea(1170, 540), ScreenOrientation.LandscapeLeft);
+        mScene.Host.Step();
+        var picture = SceneObject.Create<UIRect>("Picture");
+        ((UIRect)picture.Transform).SetParent(windowRect);
+        var fitter = picture.AddComponent<UICustomAspectRatioFitter>();
+
+        fitter.aspectRatio = 2f;
+        fitter.aspectMode = mode;
+
+        float m = Adapter.saAnchorMin.X;
+        Assert.True(m > 0f);
+        var rect = (UIRect)picture.Transform;
+        Assert.Equal(-0.01f - m, rect.AnchorMin.X, 5);
+        Assert.Equal(m + 1.01f, rect.AnchorMax.X, 5);
+        Assert.Equal(UICustomAspectRatioFitter.SizeDelta(mode, 2f, windowRect.Size, rect.AnchorMax - rect.AnchorMin), rect.SizeDelta);
+    }
+
+    [Fact]
     public void OnlyObjectsMadeDirectlyUnderTheCanvasAreRegistered()
     {
         var top = mScene.Manager.CreateUIPrefab("Item", null)!;
