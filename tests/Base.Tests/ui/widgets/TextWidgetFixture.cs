@@ -26,7 +26,6 @@ public abstract class TextWidgetFixture : FrameworkFixture
     public override void Dispose()
     {
         Log.Dispose();
-        UIRichTextUrlFactory.Clear();
         base.Dispose();
     }
 
