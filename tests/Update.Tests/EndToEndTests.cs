@@ -59,7 +59,8 @@ public sealed class EndToEndTests : UpdateFixture
     [InlineData(3, 1)]
     public void FailedTransfersAreRetriedTwiceBeforeThePlayerIsAsked(int failures, int boxes)
     {
-        mSite.Server.Faults.FailNext(failures, ".zip");
+        // One archive's transfers: the others come down beside it.
+        mSite.Server.Faults.FailNext(failures, mSite.Patches[0].FileName);
         Prompts.AutoContinue = true;
         var manager = Launch();
         RunToEnd(UpdateCheck(manager));

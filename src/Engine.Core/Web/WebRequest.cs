@@ -8,7 +8,7 @@ namespace Engine;
 /// (<see cref="IsDone"/>, progress, status, headers, bytes) or a routine yields it. Server
 /// certificates always go through the platform's standard validation.
 /// </summary>
-public sealed class WebRequest : IRoutineAwaitable, IDisposable
+public sealed partial class WebRequest : IRoutineAwaitable, IDisposable
 {
     private const int ChunkSize = 64 * 1024;
 
@@ -165,12 +165,25 @@ public sealed class WebRequest : IRoutineAwaitable, IDisposable
         var result = WebRequestResult.Success;
         string? error = null;
         var token = mCancel.Token;
+        IDisposable? fileLock = null;
         try
         {
             using var message = new HttpRequestMessage(Method, Url);
             if (mForm is not null)
             {
                 message.Content = mForm.BuildContent();
+            }
+
+            (long Length, string Validator)? resume = null;
+            bool resumable = Resumable && DownloadFilePath is not null;
+            if (resumable)
+            {
+                fileLock = await LockFileAsync(DownloadFilePath!, token).ConfigureAwait(false);
+                resume = ReadResumePoint(DownloadFilePath!);
+                if (resume is { } kept)
+                {
+                    AskForRest(message, kept);
+                }
             }
 
             using var response = await sm_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
@@ -182,12 +195,19 @@ public sealed class WebRequest : IRoutineAwaitable, IDisposable
             {
                 result = WebRequestResult.ProtocolError;
                 error = $"HTTP/{response.Version} {ResponseCode} {response.ReasonPhrase}";
+                if (resumable && response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
+                {
+                    // The kept bytes are no part of the server's copy: the next attempt starts over.
+                    DeletePartialDownload(DownloadFilePath!);
+                }
             }
 
             await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             string? dataError = DownloadFilePath is null || result != WebRequestResult.Success
                 ? await ReadToMemoryAsync(body, token).ConfigureAwait(false)
-                : await ReadToFileAsync(body, DownloadFilePath, token).ConfigureAwait(false);
+                : resumable
+                    ? await ReadToResumableFileAsync(body, response, resume, DownloadFilePath, token).ConfigureAwait(false)
+                    : await ReadToFileAsync(body, DownloadFilePath, token).ConfigureAwait(false);
             if (dataError is not null)
             {
                 result = WebRequestResult.DataProcessingError;
@@ -208,6 +228,10 @@ public sealed class WebRequest : IRoutineAwaitable, IDisposable
         {
             result = WebRequestResult.ConnectionError;
             error = e.Message;
+        }
+        finally
+        {
+            fileLock?.Dispose();
         }
 
         Result = result;
