@@ -61,6 +61,25 @@ internal sealed class FaultMiddleware(UpdateFaults faults, ConcurrentQueue<Serve
             applied.Add("norange");
         }
 
+        if (faults.ShiftsRanges(path) && RangeStart(context.Request) is > 0 and long start)
+        {
+            context.Request.Headers.Range = "bytes=" + (start - 1) + "-";
+            context.Request.Headers.Remove("If-Range");
+            applied.Add("shiftrange");
+        }
+
+        if (faults.ChangesValidators(path))
+        {
+            context.Request.Headers.Remove("If-Range");
+            context.Response.OnStarting(() =>
+            {
+                context.Response.Headers.ETag = "\"" + Guid.NewGuid().ToString("N") + "\"";
+                context.Response.Headers.LastModified = DateTimeOffset.UtcNow.ToString("R");
+                return Task.CompletedTask;
+            });
+            applied.Add("newtag");
+        }
+
         var (extra, announced) = faults.OversizeOf(path);
         if (extra > 0)
         {
@@ -101,6 +120,14 @@ internal sealed class FaultMiddleware(UpdateFaults faults, ConcurrentQueue<Serve
             context.Response.Body = original;
             log(Served(context, body.Sent, applied).ToString());
         }
+    }
+
+    /// <summary>The first byte of an open range "bytes=N-", or none.</summary>
+    private static long? RangeStart(HttpRequest request)
+    {
+        string range = request.Headers.Range.ToString();
+        return range.StartsWith("bytes=", StringComparison.Ordinal) && range.EndsWith('-')
+            && long.TryParse(range.AsSpan(6, range.Length - 7), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long start) ? start : null;
     }
 
     public static Task<long> WriteStatusAsync(HttpContext context, int status) =>

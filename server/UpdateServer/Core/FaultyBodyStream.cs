@@ -11,6 +11,7 @@ internal sealed class FaultyBodyStream : Stream
 {
     private const int ChunkBytes = 16 * 1024;
     private static readonly TimeSpan sm_pacingStep = TimeSpan.FromMilliseconds(50);
+    private static readonly TimeSpan sm_cutGrace = TimeSpan.FromMilliseconds(200);
 
     private readonly Stream inner;
     private readonly HttpContext context;
@@ -95,7 +96,9 @@ internal sealed class FaultyBodyStream : Stream
 
             if (Sent == mCutAt)
             {
+                // The break resets the connection, and a reset drops what the client has not read yet: it gets a moment first.
                 await inner.FlushAsync(token);
+                await Task.Delay(sm_cutGrace, token);
                 context.Abort();
                 throw new OperationCanceledException("cut");
             }

@@ -24,6 +24,8 @@ public sealed class UpdateFaults
     private long mCutAfterBytes;
     private int mCutsRemaining;
     private string? mNoRangePattern;
+    private string? mShiftRangePattern;
+    private string? mNewValidatorPattern;
 
     /// <summary>The next <paramref name="count"/> matching requests are answered 503.</summary>
     public void FailNext(int count, string pattern = "")
@@ -110,6 +112,24 @@ public sealed class UpdateFaults
         }
     }
 
+    /// <summary>Matching range requests are answered from one byte before the start asked for, whatever the validator: a range other than the one asked for.</summary>
+    public void ShiftRanges(string? pattern)
+    {
+        lock (mLock)
+        {
+            mShiftRangePattern = pattern;
+        }
+    }
+
+    /// <summary>Matching answers carry a new validator each time, and ranges are served whatever validator they are asked under: a file that changes mid-resume.</summary>
+    public void ChangeValidators(string? pattern)
+    {
+        lock (mLock)
+        {
+            mNewValidatorPattern = pattern;
+        }
+    }
+
     public void Clear()
     {
         lock (mLock)
@@ -123,6 +143,8 @@ public sealed class UpdateFaults
             mBombPattern = null;
             mCutPattern = null;
             mNoRangePattern = null;
+            mShiftRangePattern = null;
+            mNewValidatorPattern = null;
         }
     }
 
@@ -201,18 +223,25 @@ public sealed class UpdateFaults
         }
     }
 
-    internal bool RefusesRanges(string path)
+    internal bool RefusesRanges(string path) => Matches(ref mNoRangePattern, path);
+
+    internal bool ShiftsRanges(string path) => Matches(ref mShiftRangePattern, path);
+
+    internal bool ChangesValidators(string path) => Matches(ref mNewValidatorPattern, path);
+
+    private bool Matches(ref string? pattern, string path)
     {
         lock (mLock)
         {
-            return mNoRangePattern is not null && path.Contains(mNoRangePattern, StringComparison.Ordinal);
+            return pattern is not null && path.Contains(pattern, StringComparison.Ordinal);
         }
     }
 
     /// <summary>
     /// Applies the query of a control request: fail=N [failmatch=PATTERN], stall=PATTERN,
     /// corrupt=PATTERN, rate=BYTES_PER_SECOND, oversize=PATTERN [extra=BYTES] [announce=1],
-    /// gzipbomb=PATTERN [inflate=BYTES], cut=PATTERN [cutafter=BYTES] [cuts=N], norange=PATTERN, clear=1. An empty pattern lifts that fault.
+    /// gzipbomb=PATTERN [inflate=BYTES], cut=PATTERN [cutafter=BYTES] [cuts=N], norange=PATTERN,
+    /// shiftrange=PATTERN, newtag=PATTERN, clear=1. An empty pattern lifts that fault.
     /// Returns null, or what was wrong with the query.
     /// </summary>
     public string? Apply(IReadOnlyDictionary<string, string> query)
@@ -282,6 +311,16 @@ public sealed class UpdateFaults
             RefuseRanges(noRange.Length > 0 ? noRange : null);
         }
 
+        if (query.TryGetValue("shiftrange", out var shift))
+        {
+            ShiftRanges(shift.Length > 0 ? shift : null);
+        }
+
+        if (query.TryGetValue("newtag", out var newTag))
+        {
+            ChangeValidators(newTag.Length > 0 ? newTag : null);
+        }
+
         if (query.TryGetValue("rate", out var rate))
         {
             if (!long.TryParse(rate, NumberStyles.None, CultureInfo.InvariantCulture, out long bytesPerSecond))
@@ -306,7 +345,8 @@ public sealed class UpdateFaults
                 .Append(" oversize=").Append(mOversizePattern).Append(" extra=").Append(mOversizeBytes)
                 .Append(" gzipbomb=").Append(mBombPattern).Append(" inflate=").Append(mBombBytes)
                 .Append(" cut=").Append(mCutPattern).Append(" cutafter=").Append(mCutAfterBytes)
-                .Append(" norange=").Append(mNoRangePattern);
+                .Append(" norange=").Append(mNoRangePattern).Append(" shiftrange=").Append(mShiftRangePattern)
+                .Append(" newtag=").Append(mNewValidatorPattern);
             return text.ToString();
         }
     }
