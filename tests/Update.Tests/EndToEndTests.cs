@@ -78,7 +78,8 @@ public sealed class EndToEndTests : UpdateFixture
         var check = Start(UpdateCheck(manager));
         Assert.True(RunUntil(() => manager.pauseDownload));
         Assert.Contains(Log.Messages(LogSeverity.Error), m => m.Contains("failed for 3 times.\nError: MD5 mismatch", StringComparison.Ordinal));
-        Assert.False(Directory.Exists(manager.GetCachedPatchPath()) && Directory.EnumerateFiles(manager.GetCachedPatchPath()).Any());
+        // No wrong archive under its own name; the other archive's transfer may still be filling its part.
+        Assert.False(Directory.Exists(manager.GetCachedPatchPath()) && Directory.EnumerateFiles(manager.GetCachedPatchPath(), "*.zip").Any());
 
         mSite.Server.Faults.Corrupt(null);
         Prompts.PressOk(UpdateMessageBox.Continue);
