@@ -131,13 +131,7 @@ public sealed partial class WebRequest
         {
             try
             {
-                string? directory = Path.GetDirectoryName(Path.GetFullPath(path));
-                if (!string.IsNullOrEmpty(directory))
-                {
-                    Directory.CreateDirectory(directory);
-                }
-
-                file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, ChunkSize, useAsync: true);
+                file = OpenWithFolder(path, FileMode.OpenOrCreate, FileAccess.ReadWrite);
                 if (start > 0)
                 {
                     await HashPrefixAsync(file, start, md5, token).ConfigureAwait(false);
@@ -166,31 +160,12 @@ public sealed partial class WebRequest
 
             // From here a broken connection keeps what arrived, for the next attempt.
             keep = true;
-            var chunk = new byte[ChunkSize];
-            long written = start;
-            int read;
-            while ((read = await body.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+            string? copyError = await CopyBodyAsync(body, file, start, md5, path, token).ConfigureAwait(false);
+            if (copyError is not null)
             {
-                written += read;
-                if (MaxBodyBytes > 0 && written > MaxBodyBytes)
-                {
-                    keep = false;
-                    return TooLarge(-1, MaxBodyBytes);
-                }
-
-                try
-                {
-                    await file.WriteAsync(chunk.AsMemory(0, read), token).ConfigureAwait(false);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    // On a full disk the room goes back.
-                    keep = false;
-                    return CannotWrite(path, e);
-                }
-
-                md5.AppendData(chunk, 0, read);
-                Interlocked.Add(ref mDownloadedBytes, read);
+                // Too long, or a full disk whose room goes back.
+                keep = false;
+                return copyError;
             }
 
             try

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Security.Cryptography;
 using System.Text;
 
 namespace Engine;
@@ -293,40 +294,17 @@ public sealed partial class WebRequest : IRoutineAwaitable, IDisposable
         {
             try
             {
-                string? directory = Path.GetDirectoryName(Path.GetFullPath(path));
-                if (!string.IsNullOrEmpty(directory))
-                {
-                    Directory.CreateDirectory(directory);
-                }
-
-                file = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None, ChunkSize, useAsync: true);
+                file = OpenWithFolder(partial, FileMode.Create, FileAccess.Write);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 return CannotWrite(path, e);
             }
 
-            var chunk = new byte[ChunkSize];
-            int read;
-            long written = 0;
-            while ((read = await body.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+            string? copyError = await CopyBodyAsync(body, file, 0, null, path, token).ConfigureAwait(false);
+            if (copyError is not null)
             {
-                written += read;
-                if (MaxBodyBytes > 0 && written > MaxBodyBytes)
-                {
-                    return TooLarge(-1, MaxBodyBytes);
-                }
-
-                try
-                {
-                    await file.WriteAsync(chunk.AsMemory(0, read), token).ConfigureAwait(false);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    return CannotWrite(path, e);
-                }
-
-                Interlocked.Add(ref mDownloadedBytes, read);
+                return copyError;
             }
 
             try
@@ -367,6 +345,51 @@ public sealed partial class WebRequest : IRoutineAwaitable, IDisposable
                 DeletePartial(partial);
             }
         }
+    }
+
+    /// <summary>Opens a file for a body, making its folder first.</summary>
+    private static FileStream OpenWithFolder(string path, FileMode mode, FileAccess access)
+    {
+        string? directory = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(directory))
+        {
+            Directory.CreateDirectory(directory);
+        }
+
+        return new FileStream(path, mode, access, FileShare.None, ChunkSize, useAsync: true);
+    }
+
+    /// <summary>
+    /// Copies the body into <paramref name="file"/> after <paramref name="written"/> bytes already
+    /// there, feeding <paramref name="md5"/> when given, and stops at <see cref="MaxBodyBytes"/>.
+    /// Returns null, or why the body could not be kept (failures of the connection propagate).
+    /// </summary>
+    private async Task<string?> CopyBodyAsync(Stream body, FileStream file, long written, IncrementalHash? md5, string path, CancellationToken token)
+    {
+        var chunk = new byte[ChunkSize];
+        int read;
+        while ((read = await body.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        {
+            written += read;
+            if (MaxBodyBytes > 0 && written > MaxBodyBytes)
+            {
+                return TooLarge(-1, MaxBodyBytes);
+            }
+
+            try
+            {
+                await file.WriteAsync(chunk.AsMemory(0, read), token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return CannotWrite(path, e);
+            }
+
+            md5?.AppendData(chunk, 0, read);
+            Interlocked.Add(ref mDownloadedBytes, read);
+        }
+
+        return null;
     }
 
     private string CannotWrite(string path, Exception e)
