@@ -24,6 +24,7 @@ public sealed class UpdateServerHost : IAsyncDisposable
     private readonly CancellationTokenSource mStop = new();
     private readonly ConcurrentQueue<ServedRequest> mRequests = new();
     private WebApplication? mApp;
+    private bool mDisposed;
 
     public UpdateServerHost(UpdateServerOptions options)
     {
@@ -86,6 +87,13 @@ public sealed class UpdateServerHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (mDisposed)
+        {
+            return;
+        }
+
+        mDisposed = true;
+
         // First: a stalled transfer holds until the server stops.
         await mStop.CancelAsync().ConfigureAwait(false);
         if (mApp is not null)

@@ -155,10 +155,23 @@ public sealed partial class DownloadManager
             }
         }
 
-        while (pending.Exists(isDownloadingWWW))
+        while (AnyDownloading(pending))
         {
             yield return null;
         }
+    }
+
+    private bool AnyDownloading(List<string> urls)
+    {
+        foreach (string url in urls)
+        {
+            if (isDownloadingWWW(url))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     public float DownloadProgress()
@@ -275,7 +288,20 @@ public sealed partial class DownloadManager
 
     public void ShowContinueUpdateMessageBox() => ShowBox(UpdateMessageBox.Continue, "UTP_9", "UTP_10", OnContinueOkClick);
 
-    public void OnContinueOkClick() => pauseDownload = false;
+    /// <summary>
+    /// Downloads go on, each archive with a new series of attempts: with transfers side by side,
+    /// one that had used up two attempts when another used up its third must not stop again at its next failure.
+    /// </summary>
+    public void OnContinueOkClick()
+    {
+        foreach (var request in processingRequest.Values)
+        {
+            // A transfer still under way is the first attempt of its new series; one that ended counts as none yet.
+            request.triedTimes = request.www is { IsDone: false } ? 1 : 0;
+        }
+
+        pauseDownload = false;
+    }
 
     protected override void OnUpdate()
     {
