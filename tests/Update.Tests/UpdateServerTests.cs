@@ -96,6 +96,36 @@ public sealed class UpdateServerTests : IAsyncLifetime
         Assert.Equal(status, answer.StatusCode);
     }
 
+    /// <summary>run.sh stops its servers with SIGTERM and waits for them.</summary>
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void TheConsoleServerSaysWhenItListensAndEndsOnASignal(string signal)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "UpdateServer.dll"), "--root", mRoot, "--port", "0", "--rate", "0"])
+        {
+            RedirectStandardOutput = true,
+        };
+        using var server = System.Diagnostics.Process.Start(start)!;
+        try
+        {
+            Assert.Contains(" listening on http://127.0.0.1:", server.StandardOutput.ReadLine());
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            {
+                kill.WaitForExit();
+            }
+
+            Assert.True(server.WaitForExit(TimeSpan.FromSeconds(10)), "the server went on after SIG" + signal);
+        }
+        finally
+        {
+            if (!server.HasExited)
+            {
+                server.Kill();
+            }
+        }
+    }
+
     [Fact]
     public async Task ACutTransferEndsEarlyAndTheFaultsChangeWhileItRuns()
     {

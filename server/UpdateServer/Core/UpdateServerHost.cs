@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace UpdateServer;
@@ -50,6 +51,9 @@ public sealed class UpdateServerHost : IAsyncDisposable
         // it serves come from the options alone.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = mRoot });
         builder.Services.AddLogging();
+
+        // The process's signals are its owner's: a test run or the console app, which stops the server itself.
+        builder.Services.AddSingleton<IHostLifetime, OwnerLifetime>();
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
             kestrel.Listen(mOptions.Address, mOptions.Port);
@@ -113,5 +117,12 @@ public sealed class UpdateServerHost : IAsyncDisposable
         types.Mappings[".sig"] = "text/plain; charset=utf-8";
         types.Mappings[".zip"] = "application/zip";
         return types;
+    }
+
+    private sealed class OwnerLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }
