@@ -96,12 +96,11 @@ public sealed class UpdateServerTests : IAsyncLifetime
         Assert.Equal(status, answer.StatusCode);
     }
 
-    /// <summary>run.sh stops its servers with SIGTERM and waits for them.</summary>
-    [Theory]
-    [InlineData("TERM")]
-    [InlineData("INT")]
-    public void TheConsoleServerSaysWhenItListensAndEndsOnASignal(string signal)
+    /// <summary>run.sh stops its servers with SIGTERM and waits for them. (SIGINT is not tried: a shell's background job ignores it.)</summary>
+    [Fact]
+    public void TheConsoleServerSaysWhenItListensAndEndsOnSigterm()
     {
+        const string signal = "TERM";
         var start = new System.Diagnostics.ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "UpdateServer.dll"), "--root", mRoot, "--port", "0", "--rate", "0"])
         {
             RedirectStandardOutput = true,
