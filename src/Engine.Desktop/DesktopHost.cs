@@ -98,6 +98,7 @@ public sealed class DesktopHost
         finally
         {
             Raylib.CloseWindow();
+            Graphics.Device = new HeadlessGraphicsDevice();
             Clipboard.Use(new Clipboard.MemoryClipboard());
         }
 

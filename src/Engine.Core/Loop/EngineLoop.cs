@@ -56,6 +56,7 @@ public static class EngineLoop
         Time.Reset();
         Input.Reset();
         Application.Reset();
+        Graphics.ResetForTests();
         BindMainThread();
     }
 }

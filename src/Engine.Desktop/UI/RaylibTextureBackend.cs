@@ -26,6 +26,17 @@ public sealed unsafe class RaylibTextureBackend : ITextureBackend
     /// <summary>The GL id of the texture's current pixels, uploading them first when they changed; 0 when it cannot be drawn.</summary>
     public static uint Resolve(Engine.Texture texture)
     {
+        if (texture is Engine.RenderTexture target)
+        {
+            // A target made before the window's device existed is made again on the GPU.
+            if (target.NativeHandle is not GpuRenderTarget && target.IsCreated)
+            {
+                target.Release();
+            }
+
+            return target.IsCreated || target.Create() ? ((GpuRenderTarget)target.NativeHandle!).ColorTexture : 0u;
+        }
+
         if (texture is not Engine.Texture2D pixels)
         {
             return texture.NativeHandle is GpuTexture other ? other.Texture.Id : 0u;
@@ -59,7 +70,7 @@ public sealed unsafe class RaylibTextureBackend : ITextureBackend
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             var uploaded = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(uploaded, TextureFilter.Bilinear);
+            RaylibGraphicsDevice.ApplySampling(pixels, uploaded);
             texture.NativeHandle = new GpuTexture(uploaded, pixels.Version);
             return uploaded.Id;
         }

@@ -6,24 +6,33 @@ namespace Engine.Desktop.UI;
 /// <summary>
 /// Draws the UI canvases in sorting order with rlgl: one texture bind and one triangle run
 /// per batch of the draw lists, scissor rectangles for rectangle masks and the stencil buffer
-/// for stencil masks, each change flushing raylib's own batch first. Materials draw with the
-/// default shader. Install it once the window is open: <c>RaylibUIRenderer.Install()</c>.
+/// for stencil masks, each change flushing raylib's own batch first. Each batch draws with its
+/// material's shader and properties (the default UI material when it has none); a change of
+/// material flushes and binds the next. Install it once the window is open: <c>RaylibUIRenderer.Install()</c>.
 /// </summary>
 public sealed class RaylibUIRenderer : IFrameRenderer
 {
     /// <summary>Indices (whole triangles) checked against raylib's batch room at once.</summary>
     private const int ChunkIndices = 96;
 
+    private readonly RaylibShaderCache mShaders;
     private GlStencil? mStencil;
     private bool mStencilLooked;
+    private Material? mBound;
+
+    private RaylibUIRenderer(RaylibShaderCache shaders)
+    {
+        mShaders = shaders;
+    }
 
     /// <summary>Batches drawn in the last frame.</summary>
     public int BatchesLastFrame { get; private set; }
 
-    /// <summary>Makes this the window's renderer and the texture backend; returns the renderer.</summary>
+    /// <summary>Makes this the window's renderer, the GPU the graphics device and the texture backend; returns the renderer.</summary>
     public static RaylibUIRenderer Install()
     {
-        var renderer = new RaylibUIRenderer();
+        var device = RaylibGraphicsDevice.Install();
+        var renderer = new RaylibUIRenderer(device.Shaders);
         Engine.Texture2D.Backend = new RaylibTextureBackend();
         FrameRenderer.Current = renderer;
         return renderer;
@@ -44,6 +53,7 @@ public sealed class RaylibUIRenderer : IFrameRenderer
         var canvases = TextFrame.Build();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        mBound = null;
         mStencil?.BeginFrame();
         var state = new DrawState(false, default, StencilMode.Off, 0, true);
         int batches = 0;
@@ -65,6 +75,7 @@ public sealed class RaylibUIRenderer : IFrameRenderer
         }
 
         mStencil?.EndFrame();
+        RaylibShaderCache.Unbind();
         Rlgl.EnableBackfaceCulling();
         BatchesLastFrame = batches;
     }
@@ -94,6 +105,19 @@ public sealed class RaylibUIRenderer : IFrameRenderer
             state = state with { Stencil = command.Stencil, StencilRef = command.StencilRef, WritesColor = command.WritesColor };
         }
 
+        var material = command.Material ?? UIMaterials.Default;
+        var program = mShaders.Get(ShaderResolver.For(material), 0, material);
+        var settings = new DrawSettings(material, 0, command.Texture);
+
+        // Extra samplers belong to raylib's current batch and are dropped when it is drawn, so
+        // a shader with them is bound again for every command.
+        if (!ReferenceEquals(material, mBound) || program.HasExtraTextures)
+        {
+            Rlgl.DrawRenderBatchActive();
+            RaylibShaderCache.Bind(program, settings);
+            mBound = material;
+        }
+
         uint resolved = command.Texture is null ? 0u : RaylibTextureBackend.Resolve(command.Texture);
         uint texture = resolved != 0u ? resolved : Rlgl.GetTextureIdDefault();
 
@@ -107,13 +131,17 @@ public sealed class RaylibUIRenderer : IFrameRenderer
         var indices = list.Indices.Slice(command.IndexStart, command.IndexCount);
         var colour = default(Color32);
         bool colourSet = false;
+        var uv1 = default(System.Numerics.Vector2);
         for (int i = 0; i + 2 < indices.Length; i += 3)
         {
             if (i % ChunkIndices == 0)
             {
                 // Room for a chunk of triangles at once: a full raylib batch is drawn and
                 // restarted with the same texture and mode, and the colour state survives it.
-                Rlgl.CheckRenderBatchLimit(Math.Min(ChunkIndices, indices.Length - i));
+                if (Rlgl.CheckRenderBatchLimit(Math.Min(ChunkIndices, indices.Length - i)) && program.HasExtraTextures)
+                {
+                    RaylibShaderCache.Bind(program, settings);
+                }
             }
 
             for (int k = 0; k < 3; k++)
@@ -124,6 +152,13 @@ public sealed class RaylibUIRenderer : IFrameRenderer
                     colour = v.Color;
                     colourSet = true;
                     Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+                }
+
+                // The second texture coordinates ride in the normal, which the batch keeps per vertex.
+                if ((i == 0 && k == 0) || v.Uv1 != uv1)
+                {
+                    uv1 = v.Uv1;
+                    Rlgl.Normal3f(uv1.X, uv1.Y, 0f);
                 }
 
                 Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);

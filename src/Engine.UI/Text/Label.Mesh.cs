@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>Turning the laid-out characters into glyph quads.</summary>
-public sealed partial class Label
+public partial class Label
 {
     /// <summary>Slant of italic glyphs: horizontal shift per unit of height above the baseline.</summary>
     private const float ItalicSlant = 0.2f;

@@ -7,7 +7,7 @@ namespace Engine.UI;
 /// rebuilt only after a property, the rectangle or the atlas changed; a still label costs
 /// nothing per frame. Characters the font lacks are left out.
 /// </summary>
-public sealed partial class Label : Graphic, ILayoutElement
+public partial class Label : Graphic, ILayoutElement
 {
     private readonly TextLayout mLayout = new();
     private readonly TextLayout mMeasure = new();

@@ -1,0 +1,17 @@
+namespace Engine.Desktop.UI;
+
+/// <summary>What the GPU keeps for a render texture: its framebuffer and its colour texture.</summary>
+internal sealed class GpuRenderTarget(uint framebuffer, uint colorTexture, int width, int height, Raylib_cs.PixelFormat format)
+{
+    public uint Framebuffer { get; } = framebuffer;
+
+    public uint ColorTexture { get; } = colorTexture;
+
+    public int Width { get; } = width;
+
+    public int Height { get; } = height;
+
+    public Raylib_cs.PixelFormat Format { get; } = format;
+
+    public Raylib_cs.Texture2D AsTexture() => new() { Id = ColorTexture, Width = Width, Height = Height, Mipmaps = 1, Format = Format };
+}
