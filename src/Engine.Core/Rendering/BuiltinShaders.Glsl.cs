@@ -3,7 +3,9 @@ namespace Engine;
 /// <summary>
 /// The GLSL of the built-in shaders. Attribute and uniform names are the window library's:
 /// the batch binds "_MainTex" to texture0, and carries the second texture coordinates in
-/// the normal's x and y. Keywords arrive as #define lines after the version line.
+/// the normal, which it normalises: they arrive as (u, v, z) / 64 with z making the length 64,
+/// so scaling x and y by 64 gives them back, linear across the triangle. Keywords arrive as
+/// #define lines after the version line.
 /// </summary>
 internal static partial class BuiltinShaders
 {
@@ -20,7 +22,7 @@ internal static partial class BuiltinShaders
         void main()
         {
             fragTexCoord = vertexTexCoord;
-            fragTexCoord1 = vertexNormal.xy;
+            fragTexCoord1 = vertexNormal.xy * 64.0;
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }

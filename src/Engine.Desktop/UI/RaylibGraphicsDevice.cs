@@ -216,7 +216,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             {
                 ref readonly var v = ref vertices[indices[i + k]];
                 Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-                Rlgl.Normal3f(v.Uv1.X, v.Uv1.Y, 0f);
+                SetSecondUv(v.Uv1);
                 Rlgl.TexCoord2f(v.Uv0.X, v.Uv0.Y);
                 Rlgl.Vertex2f(v.Position.X, v.Position.Y);
             }
@@ -224,6 +224,17 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// The batch normalises normals: (u, v, z) with z making the length 64 comes out as the
+    /// same vector over 64, which the shaders scale back. Coordinates beyond ±45 are clamped.
+    /// </summary>
+    internal static void SetSecondUv(Vector2 uv)
+    {
+        const float length = 64f;
+        uv = Vector2.Clamp(uv, new Vector2(-45f), new Vector2(45f));
+        Rlgl.Normal3f(uv.X, uv.Y, MathF.Sqrt(length * length - uv.LengthSquared()));
     }
 
     internal static void ApplySampling(Engine.Texture texture, Raylib_cs.Texture2D gpu)

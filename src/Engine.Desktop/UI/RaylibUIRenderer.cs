@@ -158,7 +158,7 @@ public sealed class RaylibUIRenderer : IFrameRenderer
                 if ((i == 0 && k == 0) || v.Uv1 != uv1)
                 {
                     uv1 = v.Uv1;
-                    Rlgl.Normal3f(uv1.X, uv1.Y, 0f);
+                    RaylibGraphicsDevice.SetSecondUv(uv1);
                 }
 
                 Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
