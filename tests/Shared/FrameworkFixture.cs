@@ -55,6 +55,9 @@ public abstract class FrameworkFixture : IDisposable
         ResLoadManager.ResetForTests();
         StringManager.ResetForTests();
         GraphicsSetting.ResetForTests();
+        DynamicAtlasManager.ReleaseStatic();
+        DynamicAtlasManager.ResetForTests();
+        DynamicAtlas.ResetForTests();
         CrashReport.ResetForTests();
         NDebug.ResetForTests();
         BaseSetting.LogLevel = 0;
