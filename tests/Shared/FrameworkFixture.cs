@@ -58,6 +58,8 @@ public abstract class FrameworkFixture : IDisposable
         DynamicAtlasManager.ReleaseStatic();
         DynamicAtlasManager.ResetForTests();
         DynamicAtlas.ResetForTests();
+        SharedResourceManager.ReleaseAll();
+        SharedResourceManager.ResetForTests();
         CrashReport.ResetForTests();
         NDebug.ResetForTests();
         BaseSetting.LogLevel = 0;

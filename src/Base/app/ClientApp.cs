@@ -77,6 +77,12 @@ public sealed partial class ClientApp : MonoSingleton<ClientApp>
         ResLoadManager.Instance.Update();
     }
 
+    /// <summary>Late in every frame, from start-up on: the shared pools release what has waited long enough.</summary>
+    protected override void OnLateUpdate()
+    {
+        SharedResourceManager.Instance.Update();
+    }
+
     protected override void OnApplicationQuit() => ReleaseStatic();
 
     protected override void OnDestroy()
@@ -137,6 +143,9 @@ public sealed partial class ClientApp : MonoSingleton<ClientApp>
         {
             ResLoadManager.Instance.Destroy();
         }
+
+        DynamicAtlasManager.ReleaseStatic();
+        SharedResourceManager.ReleaseAll();
 
         if (AssetBundleManager.HasInstance())
         {
