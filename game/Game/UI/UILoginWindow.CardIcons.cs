@@ -34,9 +34,10 @@ public sealed partial class UILoginWindow
     /// <summary>The icon texture of a card.</summary>
     public static string IconAssetPath(int cardId) => "Icons/Cards/CardIcon" + ((Math.Max(cardId, 1) - 1) * IconStride % IconCount + 1).ToString("D3");
 
-    private void ShowCardIcons(List<int> ids)
+    /// <summary>Fills the icons of a title window's tree for cards of these ids in order: the first go beside the featured cards, the next into the strip.</summary>
+    public static void ShowCardIcons(UIRect window, IReadOnlyList<int> ids)
     {
-        var strip = Transform.Find(CardStripPath) as UIRect ?? MakeRect(CardStripPath, (UIRect)Transform, new Vector2(0.5f, 1f), new Vector2(0f, -525f), new Vector2(StripColumns * StripSpacing, StripRows * StripSpacing));
+        var strip = window.Find(CardStripPath) as UIRect ?? MakeRect(CardStripPath, window, new Vector2(0.5f, 1f), new Vector2(0f, -525f), new Vector2(StripColumns * StripSpacing, StripRows * StripSpacing));
         int firstStripCard = FeaturedCardCount;
         for (int slot = 0; slot < StripSlots - 1; slot++)
         {
@@ -46,7 +47,12 @@ public sealed partial class UILoginWindow
         }
 
         ShowLockedCard(strip, ids, firstStripCard + StripSlots - 1);
-        var panel = (UIRect)Transform.Find("Panel")!;
+        if (window.Find("Panel") is not UIRect panel)
+        {
+            EngineLog.Error("Game: the window UILoginWindow has no panel for its featured cards");
+            return;
+        }
+
         for (int i = 0; i < FeaturedCardCount; i++)
         {
             var icon = IconAt(panel, "CardIcon" + i, new Vector2(300f, 430f - 250f - i * 170f), FeaturedIconSize);
@@ -56,11 +62,11 @@ public sealed partial class UILoginWindow
         ShowHeadingRibbon(panel);
     }
 
-    private static Texture? CardIcon(List<int> ids, int index) =>
+    private static Texture? CardIcon(IReadOnlyList<int> ids, int index) =>
         index < ids.Count ? ResLoadManager.Instance.LoadTexture(IconAssetPath(ids[index]), ResEntity.CachePolicy.General) : null;
 
     /// <summary>The last slot: a card not yet owned, shown as its icon in grey.</summary>
-    private static void ShowLockedCard(UIRect strip, List<int> ids, int index)
+    private static void ShowLockedCard(UIRect strip, IReadOnlyList<int> ids, int index)
     {
         var rect = strip.Find("Locked") as UIRect ?? MakeRect("Locked", strip, new Vector2(0.5f, 0.5f), new Vector2((StripColumns - 1) / 2f * StripSpacing, -(StripRows - 1) / 2f * StripSpacing), new Vector2(StripIconSize, StripIconSize));
         var image = rect.SceneObject.GetComponent<UIImage>() ?? rect.SceneObject.AddComponent<UIImage>();

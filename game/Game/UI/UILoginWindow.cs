@@ -63,7 +63,7 @@ public sealed partial class UILoginWindow : UISession
         var cards = AttTables.Cards;
         var ids = new List<int>(cards.Records.Keys);
         ids.Sort();
-        ShowCardIcons(ids);
+        ShowCardIcons((UIRect)Transform, ids);
         for (int i = 0; i < FeaturedCardCount; i++)
         {
             if (FindLabel(CardPath(i)) is not { } label)

@@ -30,6 +30,11 @@ public static class TextureSampler
         int y0 = (int)MathF.Floor(y);
         float fx = x - x0;
         float fy = y - y0;
+        if (fx == 0f && fy == 0f)
+        {
+            // On a pixel centre, as every one-to-one copy samples: the four weights are 1, 0, 0, 0.
+            return Fetch(pixels, width, height, x0, y0, repeat);
+        }
         var top = Vector4.Lerp(Fetch(pixels, width, height, x0, y0, repeat), Fetch(pixels, width, height, x0 + 1, y0, repeat), fx);
         var bottom = Vector4.Lerp(Fetch(pixels, width, height, x0, y0 + 1, repeat), Fetch(pixels, width, height, x0 + 1, y0 + 1, repeat), fx);
         return Vector4.Lerp(top, bottom, fy);
