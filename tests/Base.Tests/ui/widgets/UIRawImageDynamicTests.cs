@@ -84,4 +84,25 @@ public sealed class UIRawImageDynamicTests : WidgetFixture
         Assert.Same(texture, image.texture);
         Assert.Equal(new Color32(255, 255, 0), At(screen, image, 20, 20));
     }
+
+    [Theory]
+    [InlineData(1000, 200, 16, 1)]
+    [InlineData(300, 300, 120, 2)]
+    public void Many_images_draw_in_no_more_batches_than_the_atlas_has_pages(int images, int textures, int size, int pages)
+    {
+        var distinct = Enumerable.Range(0, textures).Select(i => Solid(new Color32((byte)i, (byte)(i >> 8), 7), size)).ToArray();
+        for (int i = 0; i < images; i++)
+        {
+            var image = Make<UIRawImageDynamic>("icon" + i, new Vector2(i % 40 * 12 - 240, i / 40 * 12 - 400), new Vector2(10, 10));
+            image.texture = distinct[i % textures];
+        }
+
+        Host.Step();
+        Renderer.Target = null;
+        Renderer.Render();
+
+        var atlas = DynamicAtlasManager.Instance.GetDynamicAtlas(DynamicAtlasGroup.Default);
+        Assert.Equal(pages, atlas.renderTexList.Count);
+        Assert.InRange(Renderer.Batches.Count, 1, pages);
+    }
 }
