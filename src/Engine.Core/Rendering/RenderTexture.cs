@@ -25,6 +25,9 @@ public sealed class RenderTexture : Texture
 
     public RenderTextureFormat Format { get; }
 
+    /// <summary>0 for colour only (atlas pages, blit targets); above 0 adds a depth-stencil buffer, so stencil masks clip when a camera draws UI into it. Set before it is made.</summary>
+    public int DepthBufferBits { get; set; }
+
     /// <summary>Whether the device holds its storage.</summary>
     public bool IsCreated { get; private set; }
 

@@ -1,11 +1,14 @@
 namespace Engine.Desktop.UI;
 
 /// <summary>What the GPU keeps for a render texture: its framebuffer and its colour texture.</summary>
-internal sealed class GpuRenderTarget(uint framebuffer, uint colorTexture, int width, int height, Raylib_cs.PixelFormat format)
+internal sealed class GpuRenderTarget(uint framebuffer, uint colorTexture, uint depthStencil, int width, int height, Raylib_cs.PixelFormat format)
 {
     public uint Framebuffer { get; } = framebuffer;
 
     public uint ColorTexture { get; } = colorTexture;
+
+    /// <summary>The depth-stencil renderbuffer; 0 for a colour-only target.</summary>
+    public uint DepthStencil { get; } = depthStencil;
 
     public int Width { get; } = width;
 

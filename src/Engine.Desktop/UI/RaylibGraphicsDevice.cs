@@ -53,15 +53,17 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
         uint framebuffer = Rlgl.LoadFramebuffer();
         Rlgl.FramebufferAttach(framebuffer, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        uint depthStencil = texture.DepthBufferBits > 0 ? GlDepthStencil.Attach(framebuffer, texture.Width, texture.Height) : 0u;
         if (framebuffer == 0 || !Rlgl.FramebufferComplete(framebuffer))
         {
+            GlDepthStencil.Delete(depthStencil);
             Rlgl.UnloadFramebuffer(framebuffer);
             Rlgl.UnloadTexture(colour);
             error = "its framebuffer is not complete on this device";
             return false;
         }
 
-        var target = new GpuRenderTarget(framebuffer, colour, texture.Width, texture.Height, format);
+        var target = new GpuRenderTarget(framebuffer, colour, depthStencil, texture.Width, texture.Height, format);
         texture.NativeHandle = target;
         ApplySampling(texture, target.AsTexture());
         ClearTarget(target, Color.Clear);
@@ -84,6 +86,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         Rlgl.DrawRenderBatchActive();
         Rlgl.UnloadFramebuffer(target.Framebuffer);
         Rlgl.UnloadTexture(target.ColorTexture);
+        GlDepthStencil.Delete(target.DepthStencil);
         texture.NativeHandle = null;
     }
 

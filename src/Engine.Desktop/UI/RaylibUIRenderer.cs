@@ -10,7 +10,7 @@ namespace Engine.Desktop.UI;
 /// material's shader and properties (the default UI material when it has none); a change of
 /// material flushes and binds the next. Install it once the window is open: <c>RaylibUIRenderer.Install()</c>.
 /// </summary>
-public sealed class RaylibUIRenderer : IFrameRenderer
+public sealed class RaylibUIRenderer : IFrameRenderer, ICameraRenderer
 {
     /// <summary>Indices (whole triangles) checked against raylib's batch room at once.</summary>
     private const int ChunkIndices = 96;
@@ -19,6 +19,7 @@ public sealed class RaylibUIRenderer : IFrameRenderer
     private GlStencil? mStencil;
     private bool mStencilLooked;
     private Material? mBound;
+    private System.Numerics.Vector2? mTargetScale;
 
     private RaylibUIRenderer(RaylibShaderCache shaders)
     {
@@ -38,7 +39,39 @@ public sealed class RaylibUIRenderer : IFrameRenderer
         return renderer;
     }
 
-    public void Render()
+    public void Render() => BatchesLastFrame = DrawItems(FrameOrder.Build());
+
+    /// <summary>
+    /// Draws what the camera sees into its target: the screen's pixels spread over the whole
+    /// target, cleared to the camera's background. Stencil masks clip only in a target made
+    /// with a depth-stencil buffer (<see cref="RenderTexture.DepthBufferBits"/> above 0).
+    /// </summary>
+    public bool RenderCamera(Camera camera)
+    {
+        var target = camera.TargetTexture;
+        var previous = Graphics.ActiveTarget;
+        if (target is null || !Graphics.SetRenderTarget(target))
+        {
+            return false;
+        }
+
+        Graphics.Clear(camera.BackgroundColor);
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, Screen.Width, 0, Screen.Height, 0, 1));
+        mTargetScale = new System.Numerics.Vector2((float)target.Width / Math.Max(1, Screen.Width), (float)target.Height / Math.Max(1, Screen.Height));
+        try
+        {
+            DrawItems(FrameOrder.Build(camera));
+        }
+        finally
+        {
+            mTargetScale = null;
+            Graphics.SetRenderTarget(previous);
+        }
+
+        return true;
+    }
+
+    private int DrawItems(IReadOnlyList<FrameItem> items)
     {
         if (!mStencilLooked)
         {
@@ -50,16 +83,24 @@ public sealed class RaylibUIRenderer : IFrameRenderer
             }
         }
 
-        var canvases = TextFrame.Build();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         mBound = null;
         mStencil?.BeginFrame();
         var state = new DrawState(false, default, StencilMode.Off, 0, true);
         int batches = 0;
-        for (int c = 0; c < canvases.Count; c++)
+        for (int n = 0; n < items.Count; n++)
         {
-            var list = canvases[c].DrawList;
+            if (items[n].Renderer is { } renderer)
+            {
+                state = ResetState(state);
+                renderer.Draw(System.Numerics.Vector2.One);
+                Rlgl.DisableBackfaceCulling();
+                batches++;
+                continue;
+            }
+
+            var list = items[n].Canvas!.DrawList;
             var commands = list.Commands;
             for (int i = 0; i < commands.Length; i++)
             {
@@ -69,30 +110,43 @@ public sealed class RaylibUIRenderer : IFrameRenderer
         }
 
         Rlgl.DrawRenderBatchActive();
-        if (state.Clipped)
-        {
-            Raylib.EndScissorMode();
-        }
-
+        ResetState(state);
         mStencil?.EndFrame();
         RaylibShaderCache.Unbind();
         Rlgl.EnableBackfaceCulling();
-        BatchesLastFrame = batches;
+        return batches;
+    }
+
+    /// <summary>Scissor and stencil off, no material bound: what a scene renderer's draw starts from.</summary>
+    private DrawState ResetState(DrawState state)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (state.Clipped)
+        {
+            Rlgl.DisableScissorTest();
+        }
+
+        if (state.Stencil != StencilMode.Off)
+        {
+            mStencil?.Apply(StencilMode.Off, 0, true);
+        }
+
+        mBound = null;
+        return new DrawState(false, default, StencilMode.Off, 0, true);
     }
 
     private DrawState Draw(UIDrawList list, in DrawCommand command, DrawState state)
     {
         if (command.Clipped != state.Clipped || (command.Clipped && command.ClipRect != state.Clip))
         {
-            // Scissor calls flush raylib's batch themselves.
+            Rlgl.DrawRenderBatchActive();
             if (command.Clipped)
             {
-                var r = command.ClipRect;
-                Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+                Scissor(command.ClipRect);
             }
             else
             {
-                Raylib.EndScissorMode();
+                Rlgl.DisableScissorTest();
             }
 
             state = state with { Clipped = command.Clipped, Clip = command.ClipRect };
@@ -169,6 +223,20 @@ public sealed class RaylibUIRenderer : IFrameRenderer
         Rlgl.End();
         Rlgl.SetTexture(0);
         return state;
+    }
+
+    /// <summary>The window's scissor counts rows from its bottom; a render target's from its first row, as its pixels do.</summary>
+    private void Scissor(Rect r)
+    {
+        Rlgl.EnableScissorTest();
+        if (mTargetScale is { } scale)
+        {
+            Rlgl.Scissor((int)MathF.Floor(r.X * scale.X), (int)MathF.Floor(r.Y * scale.Y), (int)MathF.Ceiling(r.Width * scale.X), (int)MathF.Ceiling(r.Height * scale.Y));
+            return;
+        }
+
+        float dpi = Raylib.GetRenderHeight() / (float)Math.Max(1, Screen.Height);
+        Rlgl.Scissor((int)MathF.Floor(r.X * dpi), (int)(Raylib.GetRenderHeight() - MathF.Ceiling(r.YMax * dpi)), (int)MathF.Ceiling(r.Width * dpi), (int)MathF.Ceiling(r.Height * dpi));
     }
 
     private readonly record struct DrawState(bool Clipped, Rect Clip, StencilMode Stencil, int StencilRef, bool WritesColor);

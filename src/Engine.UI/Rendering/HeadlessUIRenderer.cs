@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine.UI;
 
 /// <summary>One batch as the headless renderer saw it, with the canvas it came from.</summary>
@@ -8,18 +10,23 @@ public readonly record struct RecordedBatch(Canvas Canvas, DrawCommand Command)
 }
 
 /// <summary>
-/// Records what would be drawn: the batches of the last frame in drawing order, so tests can
-/// check order, batching and clipping. With a <see cref="Target"/> it also draws them into
-/// that render texture through the graphics device, each batch with its material's shader,
-/// so tests can check the pixels. Install it with <c>FrameRenderer.Current = new HeadlessUIRenderer()</c>,
+/// Records what would be drawn: the batches of the last frame in drawing order and the order
+/// of canvases and scene renderers, so tests can check order, batching and clipping. With a
+/// <see cref="Target"/> it also draws them into that render texture through the graphics
+/// device, each batch with its material's shader, so tests can check the pixels; cameras with
+/// a target draw into it the same way. Install it with <c>FrameRenderer.Current = new HeadlessUIRenderer()</c>,
 /// or call <see cref="Render"/> after a step.
 /// </summary>
-public sealed class HeadlessUIRenderer : IFrameRenderer
+public sealed class HeadlessUIRenderer : IFrameRenderer, ICameraRenderer
 {
     private readonly List<RecordedBatch> mBatches = new();
+    private readonly List<FrameItem> mItems = new();
     private GraphicsVertex[] mVertices = new GraphicsVertex[256];
 
     public IReadOnlyList<RecordedBatch> Batches => mBatches;
+
+    /// <summary>Canvases and scene renderers of the last frame, in drawing order.</summary>
+    public IReadOnlyList<FrameItem> Items => mItems;
 
     public int FramesRendered { get; private set; }
 
@@ -31,34 +38,64 @@ public sealed class HeadlessUIRenderer : IFrameRenderer
 
     public void Render()
     {
+        Draw(FrameOrder.Build(), Target, ClearColor);
+        FramesRendered++;
+    }
+
+    public bool RenderCamera(Camera camera)
+    {
+        if (camera.TargetTexture is null)
+        {
+            return false;
+        }
+
+        return Draw(FrameOrder.Build(camera), camera.TargetTexture, camera.BackgroundColor);
+    }
+
+    private bool Draw(IReadOnlyList<FrameItem> items, RenderTexture? target, Color clear)
+    {
         mBatches.Clear();
-        var canvases = TextFrame.Build();
+        mItems.Clear();
         var previous = Graphics.ActiveTarget;
-        bool drawing = Target is not null && Graphics.SetRenderTarget(Target);
+        bool drawing = target is not null && Graphics.SetRenderTarget(target);
         if (drawing)
         {
-            Graphics.Clear(ClearColor);
-            if (Target!.NativeHandle is PixelBuffer buffer)
+            Graphics.Clear(clear);
+            if (target!.NativeHandle is PixelBuffer buffer)
             {
                 buffer.ClearStencil();
             }
         }
 
-        for (int c = 0; c < canvases.Count; c++)
+        var scale = target is null ? Vector2.One : new Vector2((float)target.Width / Math.Max(1, Screen.Width), (float)target.Height / Math.Max(1, Screen.Height));
+        for (int n = 0; n < items.Count; n++)
         {
-            var list = canvases[c].DrawList;
+            var item = items[n];
+            mItems.Add(item);
+            if (item.Renderer is not null)
+            {
+                if (drawing)
+                {
+                    item.Renderer.Draw(scale);
+                }
+
+                continue;
+            }
+
+            var canvas = item.Canvas!;
+            var list = canvas.DrawList;
             var commands = list.Commands;
             if (drawing)
             {
-                CopyVertices(list.Vertices);
+                CopyVertices(list.Vertices, scale);
             }
 
             for (int i = 0; i < commands.Length; i++)
             {
-                mBatches.Add(new RecordedBatch(canvases[c], commands[i]));
+                mBatches.Add(new RecordedBatch(canvas, commands[i]));
                 if (drawing)
                 {
-                    Draw(list, commands[i]);
+                    DrawCommand(list, commands[i], scale);
                 }
             }
         }
@@ -68,10 +105,10 @@ public sealed class HeadlessUIRenderer : IFrameRenderer
             Graphics.SetRenderTarget(previous);
         }
 
-        FramesRendered++;
+        return drawing;
     }
 
-    private void CopyVertices(ReadOnlySpan<DrawVertex> vertices)
+    private void CopyVertices(ReadOnlySpan<DrawVertex> vertices, Vector2 scale)
     {
         if (mVertices.Length < vertices.Length)
         {
@@ -80,19 +117,22 @@ public sealed class HeadlessUIRenderer : IFrameRenderer
 
         for (int i = 0; i < vertices.Length; i++)
         {
-            mVertices[i] = vertices[i].ToGraphicsVertex();
+            var v = vertices[i].ToGraphicsVertex();
+            v.Position *= scale;
+            mVertices[i] = v;
         }
     }
 
-    private void Draw(UIDrawList list, in DrawCommand command)
+    private void DrawCommand(UIDrawList list, in DrawCommand command, Vector2 scale)
     {
+        var clip = command.ClipRect;
         var settings = new DrawSettings(
             command.Material ?? UIMaterials.Default,
             0,
             command.Texture,
             null,
             command.Clipped,
-            command.ClipRect,
+            new Rect(clip.X * scale.X, clip.Y * scale.Y, clip.Width * scale.X, clip.Height * scale.Y),
             UIMaterials.StencilOf(command.Stencil, command.StencilRef),
             command.WritesColor);
         Graphics.DrawTriangles(mVertices.AsSpan(0, list.VertexCount), list.Indices.Slice(command.IndexStart, command.IndexCount), settings);

@@ -43,12 +43,16 @@ public sealed partial class UIWindowTests
         EngineLoop.ResetForTests();
         using var log = EngineLog.Capture();
         RaylibUIRenderer? renderer = null;
+        CameraProbe? probe = null;
         try
         {
             int code = new DesktopHost(options).Run(() =>
             {
                 ShowTestWindow(bundlePath);
                 renderer = RaylibUIRenderer.Install();
+                probe = new SceneObject("CameraProbe").AddComponent<CameraProbe>();
+                probe.Width = Width;
+                probe.Height = Height;
             });
 
             Assert.Equal(0, code);
@@ -89,6 +93,10 @@ public sealed partial class UIWindowTests
             Assert.True(CountInked(image, 30, 140, 200, 50) > 150, "the Latin label drew no glyphs");
             Assert.True(CountInked(image, 260, 140, 200, 50) > 150, "the Chinese label drew no glyphs");
             Assert.Equal(0, CountInked(image, 232, 140, 26, 50));
+
+            // A camera drawing the same UI into a render texture (with a stencil buffer, so masks
+            // clip) shows on the GPU what the headless device draws.
+            AssertSameView(probe!.OnGpu!, probe.Headless!);
         }
         finally
         {
@@ -118,6 +126,27 @@ public sealed partial class UIWindowTests
         var window = Assert.IsType<SceneObject>(template.Instantiate(canvasObject.Transform));
         var button = Assert.IsType<Button>(window.Transform.Find("button")?.SceneObject.GetComponent<Button>());
         EventDispatch.Execute(button.SceneObject, new PointerEventData(events, PointerButton.Primary), EventDispatch.PointerDown);
+    }
+
+    private static void AssertSameView(byte[] gpu, byte[] headless)
+    {
+        Assert.Equal(headless.Length, gpu.Length);
+        int differing = 0, compared = 0;
+        for (int y = 0; y < Height; y++)
+        {
+            for (int x = 0; x < Width; x++)
+            {
+                int i = (y * Width + x) * 4;
+                compared++;
+                if (Math.Abs(gpu[i] - headless[i]) + Math.Abs(gpu[i + 1] - headless[i + 1]) + Math.Abs(gpu[i + 2] - headless[i + 2]) > 24)
+                {
+                    differing++;
+                }
+            }
+        }
+
+        Assert.True(differing < compared / 200, $"{differing} of {compared} pixels differ between the GPU and the headless camera view");
+        Assert.Equal(sm_red.R, gpu[(60 * Width + 220) * 4]);
     }
 
     /// <summary>Pixels of the area that are clearly not the background.</summary>
