@@ -210,6 +210,48 @@ public sealed class AssetBundleManagerTests : IDisposable
         Assert.Equal($"BMData load error, path = {mPackage.Cache}/BMData", mPackage.Log.Messages(LogSeverity.Error)[^1]);
     }
 
+    [Fact]
+    public void AtTheFirstReadADamagedCachedDatabaseGivesWayToThePackagesAndItsBundles()
+    {
+        var names = new[] { "data/b0.bundle" };
+        mPackage.WriteDatabase(TempPackage.Database(names, ("a/x", [0])));
+        mPackage.WriteBundle(names[0], TempPackage.Texts("a/x"));
+        mPackage.WriteBundle(names[0], TempPackage.Texts("a/x-patched"), inCache: true);
+        Directory.CreateDirectory(mPackage.Cache);
+        File.WriteAllBytes(Path.Combine(mPackage.Cache, "BMData"), [1, 2, 3]);
+        var reported = new List<string>();
+        Manager.CacheDamagedCallback = reported.Add;
+
+        Manager.Init();
+
+        Assert.True(Manager.UsesPackageInPlaceOfCache);
+        Assert.Equal(Path.Combine(mPackage.Streaming, names[0]), Manager.GetBundleFullPath(names[0]));
+        Assert.NotNull(Manager.LoadAsset<TextAsset>("a/x"));
+        Assert.Equal(["the cached BMData does not load; the package's database and bundles stand in"], reported);
+    }
+
+    [Fact]
+    public void ACachedBundleThatDoesNotOpenGivesWayToThePackagesOnceReported()
+    {
+        var names = new[] { "data/b0.bundle", "data/b1.bundle" };
+        mPackage.WriteDatabase(TempPackage.Database(names, ("a/x", [0]), ("a/y", [1])), inCache: true);
+        mPackage.WriteBundle(names[0], TempPackage.Texts("a/x"));
+        mPackage.WriteBundle(names[1], TempPackage.Texts("a/y"));
+        string damaged = mPackage.WriteBundle(names[0], TempPackage.Texts("a/x"), inCache: true);
+        File.WriteAllBytes(damaged, File.ReadAllBytes(damaged)[..^4]);
+        mPackage.WriteBundle(names[1], TempPackage.Texts("a/y"), inCache: true);
+        File.WriteAllBytes(Path.Combine(mPackage.Cache, names[1]), [9, 9, 9]);
+        var reported = new List<string>();
+        Manager.CacheDamagedCallback = reported.Add;
+        Manager.Init();
+
+        Assert.False(Manager.UsesPackageInPlaceOfCache);
+        Assert.NotNull(Manager.LoadAsset<TextAsset>("a/x"));
+        Assert.NotNull(Manager.LoadAsset<TextAsset>("a/y"));
+        Assert.Equal(["the cached bundle data/b0.bundle does not load"], reported);
+        Assert.Equal("the cached bundle data/b0.bundle does not load", Manager.CacheDamage);
+    }
+
     public static TheoryData<string, Action<AssetBundleDatabase>, string> DamagedDatabases() => new()
     {
         { "no bundle list", d => d.BundleDatas = null, "the bundle list, the asset keys or the asset values are missing" },

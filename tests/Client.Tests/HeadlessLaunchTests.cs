@@ -9,7 +9,7 @@ public sealed class HeadlessLaunchTests
         "Start-up: launch states registered",
         "Launch: VersionUpdateState entered",
         "Launch: asset bundle database read, 6 bundles",
-        "Launch: string table StringTable0 loaded for zhCN, 22 texts",
+        "Launch: string table StringTable0 loaded for zhCN, 23 texts",
         "Launch: launch screen opened, checking for updates",
     };
 
@@ -91,7 +91,7 @@ public sealed class HeadlessLaunchTests
         install.BuildSamplePackage();
         var result = ClientProcess.Run(install.Arguments("--headless", "--frames", "10", "--lang", language), withDisplay: false);
         Assert.Equal(0, result.ExitCode);
-        Assert.Contains("Launch: string table StringTable0 loaded for " + language + ", 22 texts", result.Output);
+        Assert.Contains("Launch: string table StringTable0 loaded for " + language + ", 23 texts", result.Output);
     }
 
     [Fact]

@@ -34,7 +34,7 @@ public sealed class LaunchCaptureTests
                 "--capture", "Game: first window open=" + firstWindow + "@90",
                 "--exit-after-captures", "--timeout", "90"),
             withDisplay: true, TimeSpan.FromSeconds(150), site.ClientEnvironment);
-        KeepForReview(downloading, firstWindow);
+        Screenshot.KeepForReview(downloading, firstWindow);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
 
         string output = result.Output;
@@ -94,15 +94,4 @@ public sealed class LaunchCaptureTests
     }
 
     private static bool IsBarFill(Color32 c) => c.B >= 170 && c.B - c.R >= 60;
-
-    /// <summary>Keeps both pictures in the test output folder for a person to look at.</summary>
-    private static void KeepForReview(params string[] shots)
-    {
-        string folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(folder);
-        foreach (string shot in shots.Where(File.Exists))
-        {
-            File.Copy(shot, Path.Combine(folder, Path.GetFileName(shot)), overwrite: true);
-        }
-    }
 }

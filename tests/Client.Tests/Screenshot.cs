@@ -9,6 +9,17 @@ internal sealed class Screenshot(DecodedImage image)
     public static Screenshot BuiltinTexture(string name) =>
         Load(Path.Combine(AppContext.BaseDirectory, "BuiltinResources", "Textures", name + ".png"));
 
+    /// <summary>Keeps the pictures that exist in the test output folder for a person to look at.</summary>
+    public static void KeepForReview(params string[] shots)
+    {
+        string folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(folder);
+        foreach (string shot in shots.Where(File.Exists))
+        {
+            File.Copy(shot, Path.Combine(folder, Path.GetFileName(shot)), overwrite: true);
+        }
+    }
+
     public int Width => image.Width;
 
     public int Height => image.Height;

@@ -1,7 +1,10 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using System.Security.Cryptography;
 using Engine;
 using GameServer;
+using Google.Protobuf;
 using Proto;
 
 /// <summary>
@@ -100,45 +103,109 @@ public sealed class GameLoginTests : GameFixture
         Assert.Equal(0, mServer.ConnectionCount);
     }
 
-    [Fact]
-    public void A_wrong_password_gives_one_error_per_attempt_until_the_policy_gives_up()
+    [Theory]
+    [InlineData(false, "ECSET_LoginRefused", "Game: login refused for dev: LoginBadCredentials", "the server refused the account or password", "StatusLoginRefused")]
+    [InlineData(true, "ECSET_ServerUnverified", "Login: the game server's key exchange is refused, the signature is not the trusted game server key's; not logging in", "the server did not prove its identity", "StatusServerUnverified")]
+    public void Headless_a_wrong_password_or_server_key_is_named_and_not_tried_again(bool otherServerKey, string error, string cause, string refusal, string statusKey)
     {
         Application.IsHeadless = true;
-        Launch(Account, "not the password");
+        using var other = ServerIdentityKey.InMemory();
+        Launch(Account, otherServerKey ? Password : "not the password", trustedKey: otherServerKey ? ServerHandshake.PublicKeyText(other) : TrustThisServer);
 
-        StepUntil(() => Logged(GaveUp) == 1, "the policy to give up");
+        StepUntil(() => Application.QuitRequested, "the run to end");
         Host.StepFrames(120);
 
-        // One error for the first login and one for each of the three attempts: a refused
-        // login's closed connection must not report a second error.
-        Assert.Equal(4, Logged("Game: login refused for dev: LoginBadCredentials"));
-        Assert.Equal(4, Logged(SessionError + "ECSET_Error"));
-        Assert.Equal(4, Logged(SessionError));
+        // The same attempt would get the same answer: one error, named, and no reconnect.
+        Assert.Equal(1, Logged(cause));
+        Assert.Equal(1, Logged(SessionError + error));
+        Assert.Equal(1, Logged(SessionError));
+        Assert.Equal(1, Logged("Game: not reconnecting: " + refusal));
+        Assert.Equal(0, Logged(ReconnectAttempt));
+        Assert.Equal(0, Logged("Game: logged in as"));
+        Assert.Equal(GameStrings.Get(statusKey), LabelText(nameof(UILoginWindow), UILoginWindow.StatusPath));
+        Assert.Equal(1, Application.ExitCode);
+        if (otherServerKey)
+        {
+            lock (mServerLog)
+            {
+                Assert.DoesNotContain(mServerLog, l => l.Contains("login", StringComparison.Ordinal) || l.Contains("unknown message", StringComparison.Ordinal));
+            }
+        }
+    }
+
+    [Fact]
+    public void Headless_a_server_that_logs_in_but_never_answers_heartbeats_is_given_up_after_three_attempts_with_back_off()
+    {
+        Application.IsHeadless = true;
+        mServer.Faults.AnswerHeartbeats = false;
+        ClientSession.Instance.SetTimeout((int)ECSStatus.ECSS_Gaming, 1f);
+        Launch(Account, Password);
+
+        StepUntil(() => Application.QuitRequested, "the policy to give up");
+
+        // Each login proves nothing while no heartbeat comes back, so the series runs out.
+        Assert.Equal(4, Logged("Game: logged in as " + Account));
+        Assert.Equal(4, Logged(SessionError + "ECSET_Timeout"));
         Assert.Equal(
             new[] { "Game: reconnect attempt 1 of 3 in 1 s", "Game: reconnect attempt 2 of 3 in 2 s", "Game: reconnect attempt 3 of 3 in 4 s" },
             mLog.Messages(LogSeverity.Warning).Where(m => m.StartsWith(ReconnectAttempt, StringComparison.Ordinal)));
-        Assert.Equal(0, Logged("Game: logged in as"));
-        Assert.True(Application.QuitRequested);
+        Assert.Equal(1, Logged(GaveUp));
+        Assert.Equal(0, Logged("Game: heartbeat answered"));
         Assert.Equal(1, Application.ExitCode);
     }
 
     [Fact]
-    public void A_server_that_signs_with_another_key_is_refused_on_every_attempt_and_never_gets_the_password()
+    public void Headless_a_server_answering_heartbeats_again_starts_a_fresh_series_of_attempts()
     {
         Application.IsHeadless = true;
-        using var other = ServerIdentityKey.InMemory();
-        Launch(Account, Password, trustedKey: ServerHandshake.PublicKeyText(other));
+        ClientSession.Instance.SetTimeout((int)ECSStatus.ECSS_Gaming, 1f);
+        Launch(Account, Password);
+        StepUntil(() => Logged("Game: heartbeat answered") == 1, "the first heartbeat reply");
 
-        StepUntil(() => Logged(GaveUp) == 1, "the policy to give up");
-        Assert.Equal(4, Logged("Login: the game server's key exchange is refused, the signature is not the trusted game server key's; not logging in"));
-        Assert.Equal(4, Logged(SessionError + "ECSET_Error"));
+        // Two silent logins use up two attempts; the third login is answered and resets the count.
+        mServer.Faults.AnswerHeartbeats = false;
+        mServer.DropAllConnections();
+        StepUntil(() => Logged(ReconnectAttempt) == 3, "the third attempt");
+        mServer.Faults.AnswerHeartbeats = true;
+        StepUntil(() => Logged("Game: heartbeat answered") == 2, "the heartbeat after the reconnects");
+        mServer.DropAllConnections();
+        StepUntil(() => Logged(ReconnectAttempt) == 4, "the attempt after the answered heartbeat");
+
+        Assert.Equal("Game: reconnect attempt 1 of 3 in 1 s", mLog.Messages(LogSeverity.Warning).Where(m => m.StartsWith(ReconnectAttempt, StringComparison.Ordinal)).Last());
+        Assert.Equal(0, Logged(GaveUp));
+        Assert.Equal(0, Application.ExitCode);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_server_without_the_identity_key_cannot_log_the_game_in_or_hand_it_a_profile(bool plainBodies)
+    {
+        Application.IsHeadless = true;
+        using var fake = new TcpListener(IPAddress.Loopback, 0);
+        fake.Start();
+        Launch(Account, Password, port: ((IPEndPoint)fake.LocalEndpoint).Port);
+        var accept = fake.AcceptSocketAsync();
+        StepUntil(() => accept.IsCompleted, "the game to connect");
+        using var client = await accept;
+
+        // Whatever the game sends first, this server answers as if the login had gone through.
+        client.ReceiveTimeout = (int)WaitLimit.TotalMilliseconds;
+        Assert.True(client.Receive(new byte[4096]) > 0);
+        ushort flag = plainBodies ? (ushort)0x8000 : (ushort)0;
+        client.Send([
+            .. Frame((ushort)((ushort)MsgId.S2CLoginResult | flag), new LoginResult { Code = LoginCode.LoginOk, Account = Account }.ToByteArray()),
+            .. Frame((ushort)((ushort)MsgId.S2CProfile | flag), new Profile { Account = Account, Level = 99 }.ToByteArray()),
+            .. Frame((ushort)((ushort)MsgId.S2CHeartbeat | flag), []),
+        ]);
+        StepUntil(() => Logged("Session dropped server message ") == 3, "the three drops");
+        Host.StepFrames(30);
+
         Assert.Equal(0, Logged("Game: logged in as"));
-        Assert.True(Application.QuitRequested);
-        Assert.Equal(1, Application.ExitCode);
-        lock (mServerLog)
-        {
-            Assert.DoesNotContain(mServerLog, l => l.Contains("login", StringComparison.Ordinal) || l.Contains("unknown message", StringComparison.Ordinal));
-        }
+        Assert.Equal(0, Logged("Game: profile received"));
+        Assert.Equal(0, Logged("Game: heartbeat answered"));
+        Assert.Equal(GameStrings.Get("StatusConnecting"), LabelText(nameof(UILoginWindow), UILoginWindow.StatusPath));
+        Assert.False(Application.QuitRequested);
     }
 
     [Theory]
@@ -229,6 +296,39 @@ public sealed class GameLoginTests : GameFixture
         Assert.Equal(!reconnect, Application.QuitRequested);
     }
 
+    [Theory]
+    [InlineData("password", "LoginRefusedTitle", "LoginRefusedTip", "RetryOk", "StatusLoginRefused")]
+    [InlineData("server key", "ServerUnverifiedTitle", "ServerUnverifiedTip", "RetryOk", "StatusServerUnverified")]
+    [InlineData("no server", "ConnectFailedTitle", "ConnectFailedTip", "ReconnectOk", "StatusConnectFailed")]
+    public void In_a_window_the_box_says_what_went_wrong_and_tries_again_only_when_asked(string fault, string titleKey, string tipKey, string okKey, string statusKey)
+    {
+        Application.IsHeadless = false;
+        using var other = ServerIdentityKey.InMemory();
+        Launch(
+            Account,
+            fault == "password" ? "not the password" : Password,
+            trustedKey: fault == "server key" ? ServerHandshake.PublicKeyText(other) : TrustThisServer,
+            port: fault == "no server" ? PortWithoutServer() : null);
+        StepUntil(() => Logged(ReconnectBox) == 1, "the box");
+        Host.StepFrames(60);
+
+        var box = GameMessageBox.Instance;
+        Assert.NotNull(box);
+        Assert.Equal(GameStrings.Get(titleKey), box.mTitleText?.Text);
+        Assert.Equal(GameStrings.Get(tipKey), box.mContent?.Text);
+        Assert.Equal(GameStrings.Get(okKey), box.mOKText?.Text);
+        Assert.Equal(GameStrings.Get("ReconnectQuit"), box.mCancleText?.Text);
+        Assert.Equal(GameStrings.Get(statusKey), LabelText(nameof(UILoginWindow), UILoginWindow.StatusPath));
+        Assert.Equal(1, Logged(SessionError));
+        Assert.Equal(0, Logged(ReconnectAttempt));
+
+        Click(box.mOkBtnGo!);
+        StepUntil(() => Logged(ReconnectBox) == 2, "the box after trying again");
+        Assert.Equal(2, Logged(SessionError));
+        Assert.Equal(0, Logged("Game: logged in as"));
+        Assert.False(Application.QuitRequested);
+    }
+
     [Fact]
     public void In_a_window_without_the_box_template_the_game_reconnects_by_itself()
     {
@@ -253,9 +353,9 @@ public sealed class GameLoginTests : GameFixture
     private void StopServer() => Assert.True(mServer.DisposeAsync().AsTask().Wait(WaitLimit), "the server did not stop");
 
     /// <param name="trustedKey">The game server key the package trusts, or null for none.</param>
-    private Dictionary<string, string> ServerConfig(string? trustedKey)
+    private Dictionary<string, string> ServerConfig(string? trustedKey, int port)
     {
-        var config = new Dictionary<string, string> { [GameLogin.HostKey] = "127.0.0.1", [GameLogin.PortKey] = mServer.Port.ToString() };
+        var config = new Dictionary<string, string> { [GameLogin.HostKey] = "127.0.0.1", [GameLogin.PortKey] = port.ToString() };
         if (trustedKey is not null)
         {
             config[GameLogin.PublicKeyKey] = trustedKey;
@@ -268,11 +368,12 @@ public sealed class GameLoginTests : GameFixture
     /// Boots the client pointed at this case's server up to "LoginState": on the sample package,
     /// or on one with only the modules and the attribute data (no window templates).
     /// </summary>
-    private void Launch(string? account, string? password, bool samplePackage = true, string? trustedKey = TrustThisServer)
+    /// <param name="port">The game server's port, when it is not this case's server.</param>
+    private void Launch(string? account, string? password, bool samplePackage = true, string? trustedKey = TrustThisServer, int? port = null)
     {
         Environment.SetEnvironmentVariable("CLIENT_ACCOUNT", account);
         Environment.SetEnvironmentVariable("CLIENT_PASSWORD", password);
-        var config = ServerConfig(trustedKey == TrustThisServer ? mServer.PublicKeyText : trustedKey);
+        var config = ServerConfig(trustedKey == TrustThisServer ? mServer.PublicKeyText : trustedKey, port ?? mServer.Port);
         if (samplePackage)
         {
             TestPackage.BuildSample(AssetsDir, config);
@@ -312,6 +413,24 @@ public sealed class GameLoginTests : GameFixture
             return false;
         }, maxFrames: 5000);
         Assert.True(condition(), "Timed out waiting for " + what);
+    }
+
+    /// <summary>A loopback port that was free a moment ago, so a connect to it is refused.</summary>
+    private static int PortWithoutServer()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    /// <summary>One server-to-client frame: the length prefix, the id (little-endian), the body.</summary>
+    private static byte[] Frame(ushort id, byte[] body)
+    {
+        var prefix = new byte[NetFrame.MaxPrefixLength];
+        int length = NetFrame.WritePrefix((uint)(2 + body.Length), prefix, 0);
+        return [.. prefix[..length], (byte)id, (byte)(id >> 8), .. body];
     }
 
     /// <summary>The launch here has no launch screen and logs that as an error; the login's errors come after it.</summary>

@@ -150,6 +150,53 @@ public sealed class LaunchUpdateTests : LaunchFixture
         Assert.Equal(0, mSite.ArchiveRequests);
     }
 
+    [Theory]
+    [InlineData("BMData")]
+    [InlineData("data/launch.bundle")]
+    public void ADamagedCachedDatabaseOrLaunchBundleStillOpensTheScreenWhichReinstallsThePatches(string damaged)
+    {
+        // An earlier run installed the patches; since then one cached file was damaged.
+        PlatformTools.NetTypeOverride = "Wifi";
+        Directory.CreateDirectory(Path.Combine(Cache, "data"));
+        File.WriteAllText(Path.Combine(Cache, "version.txt"), UpdateSite.SecondPatch);
+        File.Copy(Path.Combine(AssetsDir, "BMData"), Path.Combine(Cache, "BMData"));
+        File.Copy(Path.Combine(AssetsDir, "data/launch.bundle"), Path.Combine(Cache, "data/launch.bundle"));
+        File.WriteAllText(Path.Combine(Cache, damaged), "damaged");
+
+        Boot();
+        var screen = WaitForScreen();
+        Assert.NotNull(screen.mSliderBg);
+        Assert.NotNull(screen.mFixBtn);
+        Assert.Contains(Errors, m => m.StartsWith("The cache is damaged: the cached " + (damaged == "BMData" ? "BMData" : "bundle " + damaged) + " does not load", StringComparison.Ordinal));
+
+        Assert.True(RunUntil(() => GameManager.Instance.GetCurStateName() == "LaunchState"), "the launch did not reach LaunchState");
+        Assert.Equal(2, mSite.ArchiveRequests);
+        Assert.Equal(UpdateSite.SecondPatch, File.ReadAllText(Path.Combine(Cache, "version.txt")));
+        Assert.Equal("v" + UpdateSite.SecondPatch, screen.mVersionNum!.Text);
+        Assert.NotNull(AssetBundleManager.ReadDatabase(Path.Combine(Cache, "BMData"), out _));
+        Assert.False(File.Exists(Path.Combine(Cache, "data/launch.bundle")) && File.ReadAllText(Path.Combine(Cache, "data/launch.bundle")) == "damaged");
+    }
+
+    [Fact]
+    public void ACacheThatCannotBeMadeIsSaidOnTheScreenAndNoListIsAsked()
+    {
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllText(Cache, "a file where the cache belongs");
+        Boot();
+        var screen = WaitForScreen();
+
+        Assert.True(RunUntil(() => GameMessageBox.Instance is not null));
+        Assert.Equal("no data folder", GameMessageBox.Instance!.mContent!.Text);
+        RunFor(300);
+        Assert.Equal("no data folder", GameMessageBox.Instance!.mContent!.Text);
+        Assert.Equal("v" + UpdateSite.PackageVersion, screen.mVersionNum!.Text);
+        Assert.Empty(mSite.Server.Requests);
+        Assert.Equal("VersionUpdateState", GameManager.Instance.GetCurStateName());
+
+        Click(GameMessageBox.Instance.mOkBtnGo!);
+        Assert.True(Application.QuitRequested);
+    }
+
     public override void Dispose()
     {
         mSite.Dispose();

@@ -43,6 +43,7 @@ public sealed class ClientSessionTests : SessionTestBase
     {
         ConnectToRawServer();
         Session.SetCryptoKey(Frames.Pattern(32, 1));
+        Session.DeclarePlain(5);
         byte[]? seen = null;
         ushort seenId = 0;
         Session.Register(5, body => seen = body.ToArray());

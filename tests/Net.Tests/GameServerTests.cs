@@ -86,7 +86,7 @@ public sealed class GameServerTests : SessionTestBase
         Assert.True(await mServer.WaitForConnectionsAsync(0, WaitLimit));
         Frame();
 
-        Assert.Equal((int)ECSErrorType.ECSET_Error, Assert.Single(client.Errors).Type);
+        Assert.Equal((int)ECSErrorType.ECSET_ServerUnverified, Assert.Single(client.Errors).Type);
         Assert.False(client.Encrypted);
         Assert.Equal(0, client.LoginsSent);
         Assert.Contains("Login: the game server's key exchange is refused, " + why + "; not logging in", Log.Messages(LogSeverity.Error));
@@ -100,15 +100,19 @@ public sealed class GameServerTests : SessionTestBase
     }
 
     [Fact]
-    public void A_login_before_the_key_exchange_is_refused_unchecked()
+    public void A_login_before_the_key_exchange_is_refused_unchecked_and_its_plain_answer_is_not_taken()
     {
         var client = new TestGameClient(Session, mServer.PublicKeyText);
         Session.ConnectOKCallback = null;
         Session.Connect();
         FramesUntil(() => Session.GetStatus() == (int)ECSStatus.ECSS_Login, "the connection");
         client.Login(Account, Password);
-        FramesUntil(() => client.LoginResults.Count == 1, "the login result");
-        Assert.Equal(LoginCode.LoginNotEncrypted, client.LoginResults[0].Code);
+        FramesUntil(() => Log.Contains(LogSeverity.Error, "Session dropped server message " + (ushort)MsgId.S2CLoginResult + ": it came before the key exchange"), "the dropped answer");
+        Assert.Empty(client.LoginResults);
+        lock (mServerLog)
+        {
+            Assert.Contains(mServerLog, l => l.EndsWith("refused a login in the clear", StringComparison.Ordinal));
+        }
     }
 
     [Fact]

@@ -137,6 +137,54 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_above_its_cap_stops_the_transfer_in_memory_or_on_disk_and_leaves_no_file(bool toFile)
+    {
+        string path = Path.Combine(mDirectory, "capped.bin");
+        using var request = WebRequest.Get(mServer.Url("/big"));
+        request.MaxBodyBytes = LocalHttpServer.BigLength - 1;
+        if (toFile)
+        {
+            request.DownloadFilePath = path;
+        }
+
+        request.Send();
+        WaitDone(request);
+        Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+        Assert.Equal($"Response of {LocalHttpServer.BigLength} bytes is larger than the {LocalHttpServer.BigLength - 1} allowed", request.Error);
+        Assert.False(request.WriteFailed);
+        Assert.Empty(request.Data);
+        Assert.False(Directory.Exists(mDirectory) && Directory.EnumerateFiles(mDirectory).Any());
+    }
+
+    [Fact]
+    public void A_body_exactly_at_its_cap_is_taken()
+    {
+        using var request = WebRequest.Get(mServer.Url("/big"));
+        request.MaxBodyBytes = LocalHttpServer.BigLength;
+        request.Send();
+        WaitDone(request);
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(LocalHttpServer.BigLength, request.Data.Length);
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_written_is_a_write_failure_not_a_connection_error()
+    {
+        // A directory where the temporary file's folder belongs.
+        Directory.CreateDirectory(mDirectory);
+        File.WriteAllText(Path.Combine(mDirectory, "sub"), "in the way");
+        using var request = WebRequest.Get(mServer.Url("/big"));
+        request.DownloadFilePath = Path.Combine(mDirectory, "sub", "big.bin");
+        request.Send();
+        WaitDone(request);
+        Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+        Assert.True(request.WriteFailed);
+        Assert.StartsWith("Cannot write ", request.Error);
+    }
+
     private static void WaitDone(WebRequest request)
     {
         var watch = Stopwatch.StartNew();

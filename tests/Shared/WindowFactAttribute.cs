@@ -12,3 +12,16 @@ public sealed class WindowFactAttribute : FactAttribute
         }
     }
 }
+
+/// <summary>A table of cases that open the real window; skipped like <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        string? problem = DesktopHost.FindDisplayProblem();
+        if (problem != null)
+        {
+            Skip = problem + " (test.sh runs the window tests under xvfb-run)";
+        }
+    }
+}

@@ -3,25 +3,8 @@ using Engine;
 namespace Update.Tests;
 
 /// <summary>The download queue against the real update server: priorities, sharing, retries, pause and progress.</summary>
-public sealed class DownloadQueueTests : UpdateFixture
+public sealed class DownloadQueueTests : DownloadQueueFixture
 {
-    private readonly UpdateSite mSite;
-    private readonly DownloadManager mManager;
-
-    public DownloadQueueTests()
-    {
-        mSite = new UpdateSite(Root, Streaming, Key);
-        mManager = Launch();
-        // The queue's failure paths only run while an update is under way.
-        mManager.downloadPatchUrl = mSite.Server.BaseUrl + "patchlist.txt";
-    }
-
-    public override void Dispose()
-    {
-        mSite.Dispose();
-        base.Dispose();
-    }
-
     [Fact]
     public void WaitingListIsOrderedByPriorityAndTheFreeSlotsStartInThatOrder()
     {
@@ -60,6 +43,8 @@ public sealed class DownloadQueueTests : UpdateFixture
     public void TransfersExhaustingTheirAttemptsInOneFrameLogEachButAskOnce()
     {
         mSite.Server.Faults.FailNext(100);
+        // Each retry at once, so that both series end in the same frame.
+        mManager.downloadRetryDelay = 0;
         mManager.download(new DownloadManager.WWWRequest { url = Url("x"), fileName = "x" });
         mManager.download(new DownloadManager.WWWRequest { url = Url("y"), fileName = "y" });
         for (int attempt = 0; attempt < 3; attempt++)
@@ -220,17 +205,6 @@ public sealed class DownloadQueueTests : UpdateFixture
     }
 
     private string Url(string name) => mSite.Server.BaseUrl + "queue/" + name;
-
-    /// <summary>The first patch as the patch list names it, queued for download.</summary>
-    private DownloadManager.ProgressData QueueFirstPatch()
-    {
-        var patch = mSite.Patches[0];
-        string line = $"{patch.Version} {mSite.Server.BaseUrl}patches/{patch.FileName} {patch.Md5} {patch.Size}";
-        mManager.AddToProcessingList(DownloadManager.GetVersionFromStr(UpdateSite.PackageVersion), line);
-        var entry = Assert.Single(mManager.processingList);
-        mManager.download(new DownloadManager.WWWRequest { url = entry.url, fileName = entry.fileName });
-        return entry;
-    }
 
     private void AssertOnlyTheArchiveIsCached(DownloadManager.ProgressData entry)
     {

@@ -109,6 +109,40 @@ public sealed class InstallTests : UpdateFixture
         Assert.False(File.Exists(Path.Combine(Cache, "data", "a.bundle")));
     }
 
+    [Theory]
+    [InlineData("data")]
+    [InlineData("data/sub")]
+    public void TheStaleBundleSweepNeverFollowsALinkOutOfTheCache(string linkedFolder)
+    {
+        // Files the player keeps elsewhere, reachable from the cache through a link.
+        string outside = Path.Combine(Root, "elsewhere");
+        Directory.CreateDirectory(Path.Combine(outside, "deeper"));
+        File.WriteAllText(Path.Combine(outside, "photo.jpg"), "precious");
+        File.WriteAllText(Path.Combine(outside, "deeper", "notes.txt"), "precious");
+        string link = Path.Combine(Cache, linkedFolder);
+        Directory.CreateDirectory(Path.GetDirectoryName(link)!);
+        Directory.CreateSymbolicLink(link, outside);
+        bool dataIsReal = linkedFolder != "data";
+        if (dataIsReal)
+        {
+            File.WriteAllText(Path.Combine(Cache, "data", "stale.bundle"), "stale");
+        }
+
+        AddArchive("0.6.0.12700", ("data/a.bundle", "a1"), ("BMData", null));
+        RunToEnd(mManager.SetupPatchs());
+
+        Assert.False(mManager.FileError);
+        Assert.Equal("0.6.0.12700", CachedText("version.txt"));
+        Assert.Equal("precious", File.ReadAllText(Path.Combine(outside, "photo.jpg")));
+        Assert.Equal("precious", File.ReadAllText(Path.Combine(outside, "deeper", "notes.txt")));
+        Assert.True(Directory.Exists(link));
+        if (dataIsReal)
+        {
+            // The cache's own stale files still go.
+            Assert.False(File.Exists(Path.Combine(Cache, "data", "stale.bundle")));
+        }
+    }
+
     /// <summary>The installation stops for good behind the disk-full box, removes what it unpacked and keeps the archives and the old version.</summary>
     private void AssertFileErrorPath()
     {

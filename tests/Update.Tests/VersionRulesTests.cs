@@ -78,12 +78,27 @@ public sealed class VersionRulesTests : UpdateFixture
     }
 
     [Fact]
-    public void CacheThatCannotBeCreatedRaisesTheFileErrorAndTheDiskFullBox()
+    public void CacheThatCannotBeCreatedStopsTheUpdateCheckWithABoxThatSaysSo()
     {
-        // A file where the cache directory belongs.
+        // A file where the cache directory belongs; the package has a version of its own.
+        File.WriteAllText(Path.Combine(Streaming, "version.txt"), "0.6.0.12625");
         File.WriteAllText(Cache, "not a directory");
         var manager = Launch();
         Assert.True(manager.fileError);
-        Assert.Equal([UpdateMessageBox.DiskFull], Prompts.Shown);
+        Assert.Contains("cannot be created", manager.CacheProblem);
+        Assert.Equal("0.6.0.12625", manager.GetCacheVersionInfo());
+        Assert.Equal("0.6.0.12625", BaseSetting.GameVersion);
+
+        // The check says what is wrong and goes no further: no list is fetched, so an empty
+        // version can never be taken for an old one that the store must replace.
+        BaseSetting.CopyBufferPackUrl = "http://127.0.0.1:9/packlist.txt";
+        BaseSetting.CopyBufferPatchUrl = "http://127.0.0.1:9/patchlist.txt";
+        var check = Start(manager.StartDownloadConfig());
+        Host.StepFrames(30);
+        Assert.False(check.IsDone);
+        Assert.Equal([UpdateMessageBox.CacheUnusable], Prompts.Shown);
+        Assert.Null(manager.curConfigWWW);
+        Assert.Contains(Log.Messages(Engine.LogSeverity.Error), m => m.StartsWith("Update: the update check cannot run: the cache directory ", StringComparison.Ordinal));
+        Assert.Equal("not a directory", File.ReadAllText(Cache));
     }
 }

@@ -4,8 +4,11 @@ using Engine;
 
 /// <summary>
 /// The reconnect offer while the game has no window for it: tries again by itself after a short
-/// back-off that doubles each time, up to a few attempts, and logs each one. A headless run ends
-/// with status 1 once it gives up, so a script learns of the failure without waiting for its time limit.
+/// back-off that doubles each time, up to a few attempts, and logs each one. The series starts
+/// afresh only once a server has answered after the login (<see cref="Succeeded"/>), so a server
+/// that logs in and then stays silent runs it out too. A refused login or a server that could not
+/// prove who it is is not tried again: the same attempt would get the same answer. A headless run
+/// ends with status 1 once it gives up, so a script learns of the failure without waiting for its time limit.
 /// </summary>
 public sealed class AutoReconnectPrompt : IReconnectPrompt
 {
@@ -36,15 +39,17 @@ public sealed class AutoReconnectPrompt : IReconnectPrompt
             return;
         }
 
+        if (SessionErrorTexts.IsRefusal(errorType))
+        {
+            EngineLog.Error("Game: not reconnecting: " + SessionErrorTexts.RefusalReason(errorType));
+            GiveUp();
+            return;
+        }
+
         if (mAttempts >= MaxAttempts)
         {
             EngineLog.Error("Game: giving up reconnecting after " + MaxAttempts + " attempts");
-            if (Application.IsHeadless)
-            {
-                Application.ExitCode = 1;
-                Application.Quit();
-            }
-
+            GiveUp();
             return;
         }
 
@@ -56,10 +61,19 @@ public sealed class AutoReconnectPrompt : IReconnectPrompt
 
     public void Succeeded() => mAttempts = 0;
 
+    private static void GiveUp()
+    {
+        if (Application.IsHeadless)
+        {
+            Application.ExitCode = 1;
+            Application.Quit();
+        }
+    }
+
     private static IEnumerator ReconnectAfter(float delay, Action reconnect)
     {
-        // Real time: a paused or slowed game still reconnects on schedule.
-        yield return new WaitForSecondsRealtime(delay);
+        // The game's clock, as the session's own time-outs count: a paused game neither times out nor reconnects.
+        yield return new WaitForSeconds(delay);
         reconnect();
     }
 }

@@ -153,14 +153,13 @@ public sealed class GameLogin : IDisposable
         if (result.Code != LoginCode.LoginOk)
         {
             EngineLog.Error("Game: login refused for " + mAccount + ": " + result.Code);
-            session.HandleError((int)ECSErrorType.ECSET_Error, session.GetStatus());
+            session.HandleError((int)ECSErrorType.ECSET_LoginRefused, session.GetStatus());
             return;
         }
 
         IsLoggedIn = true;
         mHeartbeatAnswered = false;
         session.SetStatus((int)ECSStatus.ECSS_Gaming);
-        ReconnectPrompt.Succeeded();
         EngineLog.Info("Game: logged in as " + mAccount);
         SetStatus(LoginStatus.LoggedIn);
         session.Send((ushort)MsgId.C2SGetProfile, null);
@@ -192,6 +191,10 @@ public sealed class GameLogin : IDisposable
         }
 
         mHeartbeatAnswered = true;
+
+        // Only a server that answers proves the connection sound: one that logs in and then
+        // stays silent must not start a fresh series of reconnect attempts each time.
+        ReconnectPrompt.Succeeded();
         EngineLog.Info("Game: heartbeat answered");
         SetStatus(LoginStatus.HeartbeatAnswered);
     }

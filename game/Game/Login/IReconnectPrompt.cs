@@ -11,6 +11,6 @@ public interface IReconnectPrompt
     /// </summary>
     void Offer(int errorType, int value, Action reconnect);
 
-    /// <summary>The login went through: the next error starts a fresh series of attempts.</summary>
+    /// <summary>The server answered after the login: the next error starts a fresh series of attempts.</summary>
     void Succeeded();
 }

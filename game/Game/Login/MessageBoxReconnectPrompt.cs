@@ -1,9 +1,9 @@
 using Engine;
 
 /// <summary>
-/// The reconnect offer in a window: the launch's message box asks whether to reconnect or quit.
-/// Where the box cannot open, the automatic policy answers instead, so the game is never left
-/// without a way back to its server.
+/// The reconnect offer in a window: the launch's message box says what went wrong and asks whether
+/// to connect again or quit. Where the box cannot open, the automatic policy answers instead, so
+/// the game is never left without a way back to its server.
 /// </summary>
 public sealed class MessageBoxReconnectPrompt : IReconnectPrompt
 {
@@ -13,7 +13,7 @@ public sealed class MessageBoxReconnectPrompt : IReconnectPrompt
 
     public void Offer(int errorType, int value, Action reconnect)
     {
-        string content = errorType == (int)ECSErrorType.ECSET_Timeout ? GameText.Get("ReconnectTimeoutTip") : GameText.Get("ReconnectTip");
+        string content = GameText.Get(SessionErrorTexts.BoxTipKey(errorType));
         var box = GameMessageBox.ShowLaunchingMessageBox(content, GameMessageBox.MessageBoxType.OKCancel, false);
         if (box is null)
         {
@@ -22,8 +22,8 @@ public sealed class MessageBoxReconnectPrompt : IReconnectPrompt
             return;
         }
 
-        box.SetTitleText(GameText.Get("ReconnectTitle"));
-        box.SetOKText(GameText.Get("ReconnectOk"));
+        box.SetTitleText(GameText.Get(SessionErrorTexts.BoxTitleKey(errorType)));
+        box.SetOKText(GameText.Get(SessionErrorTexts.BoxOkKey(errorType)));
         box.SetCancleText(GameText.Get("ReconnectQuit"));
         box.OnOkBtnClickedEvent += reconnect;
         box.OnCancleBtnClickedEvent += Quit;

@@ -96,9 +96,7 @@ public sealed partial class UILoginWindow : UISession
             LoginStatus.Connecting => GameText.Get("StatusConnecting"),
             LoginStatus.LoggedIn => GameText.Get("StatusLoggedIn", mLogin.Account),
             LoginStatus.HeartbeatAnswered => GameText.Get("StatusHeartbeat", mLogin.Account),
-            LoginStatus.Error => mLogin.LastErrorType == (int)ECSErrorType.ECSET_Timeout
-                ? GameText.Get("StatusTimeout")
-                : GameText.Get("StatusDisconnected"),
+            LoginStatus.Error => GameText.Get(SessionErrorTexts.StatusKey(mLogin.LastErrorType)),
             _ => GameText.Get("StatusOffline"),
         };
     }

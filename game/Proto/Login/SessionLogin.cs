@@ -8,8 +8,9 @@ namespace Proto;
 /// The sample game's login over a client session: as soon as the connection is up, a key
 /// exchange whose result becomes the session's cipher keys, then the login request and its
 /// result. The server's reply must be signed by the trusted game server key, or the session ends
-/// before any key is installed or a login can go out. The game and the tests drive the session
-/// through this one sequence. Main thread only.
+/// before any key is installed or a login can go out. Until then the session handles no other
+/// server message, so nothing (a login result above all) can be taken from a server that has not
+/// proven who it is. The game and the tests drive the session through this one sequence. Main thread only.
 /// </summary>
 public sealed class SessionLogin : IDisposable
 {
@@ -29,6 +30,7 @@ public sealed class SessionLogin : IDisposable
         mStartKeyExchange = StartKeyExchange;
         session.Init((ushort)MsgId.C2SHeartbeat, (ushort)MsgId.S2CHeartbeat);
         session.ConnectOKCallback = mStartKeyExchange;
+        session.SetKeyExchangeReply((ushort)MsgId.S2CKeyExchange);
         session.Register((ushort)MsgId.S2CKeyExchange, OnKeyExchangeReply);
         session.Register((ushort)MsgId.S2CLoginResult, OnLoginResult);
     }
@@ -117,11 +119,11 @@ public sealed class SessionLogin : IDisposable
         KeyExchanged?.Invoke();
     }
 
-    /// <summary>Without keys the login cannot go out: the session ends now rather than at its time-out.</summary>
+    /// <summary>The server has not proven who it is, so the login cannot go out: the session ends now rather than at its time-out.</summary>
     private void EndSession(string why)
     {
         EngineLog.Error(why);
-        mSession.HandleError((int)ECSErrorType.ECSET_Error, mSession.GetStatus());
+        mSession.HandleError((int)ECSErrorType.ECSET_ServerUnverified, mSession.GetStatus());
     }
 
     private void OnLoginResult(ReadOnlySpan<byte> body) => LoginResultReceived?.Invoke(MsgParser<LoginResult>.ParseFrom(body));

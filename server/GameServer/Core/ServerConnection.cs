@@ -146,11 +146,13 @@ internal sealed class ServerConnection
         {
             if (kind == MalformedFrame.UnparsableBody)
             {
-                // A field tag followed by a length that runs past the end: no valid encoding; sent plain so it reaches the parser as is.
+                // A field tag followed by a length that runs past the end: no valid encoding. It is
+                // encrypted as any reply, so the client decrypts it and hands these bytes to the parser.
                 byte[] body = [0x0A, 0x7F, 0x01];
                 int prefix = NetFrame.WritePrefix((uint)(2 + body.Length), mSendBuffer, 0);
-                BinaryPrimitives.WriteUInt16LittleEndian(mSendBuffer.AsSpan(prefix), (ushort)MsgId.S2CProfile | PlainBodyFlag);
+                BinaryPrimitives.WriteUInt16LittleEndian(mSendBuffer.AsSpan(prefix), mSendCipher is null ? (ushort)((ushort)MsgId.S2CProfile | PlainBodyFlag) : (ushort)MsgId.S2CProfile);
                 body.CopyTo(mSendBuffer, prefix + 2);
+                mSendCipher?.Process(mSendBuffer, prefix + 2, body.Length);
                 Write(mSendBuffer, prefix + 2 + body.Length);
                 return;
             }

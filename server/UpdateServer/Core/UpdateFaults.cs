@@ -15,6 +15,11 @@ public sealed class UpdateFaults
     private string? mStallPattern;
     private string? mCorruptPattern;
     private long mBytesPerSecond;
+    private string? mOversizePattern;
+    private long mOversizeBytes;
+    private bool mOversizeAnnounced;
+    private string? mBombPattern;
+    private long mBombBytes;
 
     /// <summary>The next <paramref name="count"/> matching requests are answered 503.</summary>
     public void FailNext(int count, string pattern = "")
@@ -53,6 +58,31 @@ public sealed class UpdateFaults
         }
     }
 
+    /// <summary>
+    /// Matching transfers send <paramref name="extraBytes"/> zeros after the file; with
+    /// <paramref name="announced"/> the length header counts them, otherwise there is none and the
+    /// body ends when the connection closes.
+    /// </summary>
+    public void Oversize(string? pattern, long extraBytes, bool announced)
+    {
+        lock (mLock)
+        {
+            mOversizePattern = pattern;
+            mOversizeBytes = Math.Max(0, extraBytes);
+            mOversizeAnnounced = announced;
+        }
+    }
+
+    /// <summary>Matching requests are answered with a small gzip-encoded body that inflates to <paramref name="inflatedBytes"/> zeros.</summary>
+    public void GzipBomb(string? pattern, long inflatedBytes)
+    {
+        lock (mLock)
+        {
+            mBombPattern = pattern;
+            mBombBytes = Math.Max(0, inflatedBytes);
+        }
+    }
+
     public void Clear()
     {
         lock (mLock)
@@ -62,6 +92,8 @@ public sealed class UpdateFaults
             mStallPattern = null;
             mCorruptPattern = null;
             mBytesPerSecond = 0;
+            mOversizePattern = null;
+            mBombPattern = null;
         }
     }
 
@@ -107,9 +139,28 @@ public sealed class UpdateFaults
         }
     }
 
+    /// <summary>The zeros to send after a matching file, and whether the length header counts them; 0 when none.</summary>
+    internal (long Bytes, bool Announced) OversizeOf(string path)
+    {
+        lock (mLock)
+        {
+            return mOversizePattern is not null && path.Contains(mOversizePattern, StringComparison.Ordinal) ? (mOversizeBytes, mOversizeAnnounced) : (0, false);
+        }
+    }
+
+    /// <summary>The inflated size of the bomb for a matching request; 0 when none.</summary>
+    internal long BombOf(string path)
+    {
+        lock (mLock)
+        {
+            return mBombPattern is not null && path.Contains(mBombPattern, StringComparison.Ordinal) ? mBombBytes : 0;
+        }
+    }
+
     /// <summary>
     /// Applies the query of a control request: fail=N [failmatch=PATTERN], stall=PATTERN,
-    /// corrupt=PATTERN, rate=BYTES_PER_SECOND, clear=1. An empty stall or corrupt value lifts it.
+    /// corrupt=PATTERN, rate=BYTES_PER_SECOND, oversize=PATTERN [extra=BYTES] [announce=1],
+    /// gzipbomb=PATTERN [inflate=BYTES], clear=1. An empty pattern lifts that fault.
     /// Returns null, or what was wrong with the query.
     /// </summary>
     public string? Apply(IReadOnlyDictionary<string, string> query)
@@ -139,6 +190,26 @@ public sealed class UpdateFaults
             Corrupt(corrupt.Length > 0 ? corrupt : null);
         }
 
+        if (query.TryGetValue("oversize", out var oversize))
+        {
+            if (!TryBytes(query, "extra", 1024 * 1024, out long extra))
+            {
+                return "extra takes a byte count";
+            }
+
+            Oversize(oversize.Length > 0 ? oversize : null, extra, query.GetValueOrDefault("announce") == "1");
+        }
+
+        if (query.TryGetValue("gzipbomb", out var bomb))
+        {
+            if (!TryBytes(query, "inflate", 256L * 1024 * 1024, out long inflate))
+            {
+                return "inflate takes a byte count";
+            }
+
+            GzipBomb(bomb.Length > 0 ? bomb : null, inflate);
+        }
+
         if (query.TryGetValue("rate", out var rate))
         {
             if (!long.TryParse(rate, NumberStyles.None, CultureInfo.InvariantCulture, out long bytesPerSecond))
@@ -159,8 +230,21 @@ public sealed class UpdateFaults
             var text = new StringBuilder();
             text.Append("fail=").Append(mFailRemaining).Append(" failmatch=").Append(mFailPattern)
                 .Append(" stall=").Append(mStallPattern).Append(" corrupt=").Append(mCorruptPattern)
-                .Append(" rate=").Append(mBytesPerSecond);
+                .Append(" rate=").Append(mBytesPerSecond)
+                .Append(" oversize=").Append(mOversizePattern).Append(" extra=").Append(mOversizeBytes)
+                .Append(" gzipbomb=").Append(mBombPattern).Append(" inflate=").Append(mBombBytes);
             return text.ToString();
         }
+    }
+
+    private static bool TryBytes(IReadOnlyDictionary<string, string> query, string key, long fallback, out long bytes)
+    {
+        if (!query.TryGetValue(key, out var text))
+        {
+            bytes = fallback;
+            return true;
+        }
+
+        return long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out bytes);
     }
 }

@@ -170,8 +170,44 @@ public sealed class UpdateServerHost : IAsyncDisposable
             return;
         }
 
+        long bomb = Faults.BombOf(path);
+        if (bomb > 0)
+        {
+            await SendGzipBombAsync(stream, method, path, bomb).ConfigureAwait(false);
+            return;
+        }
+
         byte[] body = await File.ReadAllBytesAsync(file, mStop.Token).ConfigureAwait(false);
         await SendFileAsync(stream, method, path, body).ConfigureAwait(false);
+    }
+
+    private async Task SendGzipBombAsync(NetworkStream stream, string method, string path, long inflatedBytes)
+    {
+        byte[] body = GzipZeros(inflatedBytes);
+        string head = $"HTTP/1.1 200 OK\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Encoding: gzip\r\nContent-Length: {body.Length}\r\n"
+            + "Cache-Control: no-store\r\nConnection: close\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), mStop.Token).ConfigureAwait(false);
+        if (method != "HEAD")
+        {
+            await WritePacedAsync(stream, body).ConfigureAwait(false);
+        }
+
+        Record(method, path, 200, method == "HEAD" ? 0 : body.Length, ["gzipbomb"]);
+    }
+
+    private static byte[] GzipZeros(long count)
+    {
+        using var packed = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+        {
+            var zeros = new byte[64 * 1024];
+            for (long left = count; left > 0; left -= zeros.Length)
+            {
+                gzip.Write(zeros, 0, (int)Math.Min(zeros.Length, left));
+            }
+        }
+
+        return packed.ToArray();
     }
 
     private async Task SendFileAsync(NetworkStream stream, string method, string path, byte[] body)
@@ -183,9 +219,15 @@ public sealed class UpdateServerHost : IAsyncDisposable
             faults.Add("corrupt");
         }
 
+        var (extra, announced) = Faults.OversizeOf(path);
+        if (extra > 0)
+        {
+            faults.Add("oversize");
+        }
+
         string type = path.EndsWith(".txt", StringComparison.Ordinal) || path.EndsWith(".sig", StringComparison.Ordinal)
             ? "text/plain; charset=utf-8" : "application/octet-stream";
-        await WriteHeadAsync(stream, 200, "OK", type, body.Length).ConfigureAwait(false);
+        await WriteHeadAsync(stream, 200, "OK", type, extra == 0 ? body.Length : announced ? body.Length + extra : -1).ConfigureAwait(false);
         if (method == "HEAD")
         {
             Record(method, path, 200, 0, faults);
@@ -207,10 +249,33 @@ public sealed class UpdateServerHost : IAsyncDisposable
         }
 
         await WritePacedAsync(stream, body.AsMemory(sent)).ConfigureAwait(false);
+        long padded = await WriteZerosAsync(stream, extra).ConfigureAwait(false);
         if (!stalled)
         {
-            Record(method, path, 200, body.Length, faults);
+            Record(method, path, 200, body.Length + padded, faults);
         }
+    }
+
+    /// <summary>Sends zeros until <paramref name="count"/> are out or the client hangs up; how many went.</summary>
+    private async Task<long> WriteZerosAsync(NetworkStream stream, long count)
+    {
+        var zeros = new byte[ChunkBytes];
+        long sent = 0;
+        try
+        {
+            while (sent < count)
+            {
+                int chunk = (int)Math.Min(zeros.Length, count - sent);
+                await WritePacedAsync(stream, zeros.AsMemory(0, chunk)).ConfigureAwait(false);
+                sent += chunk;
+            }
+        }
+        catch (IOException)
+        {
+            // The client stopped reading, as it should.
+        }
+
+        return sent;
     }
 
     /// <summary>Writes in chunks, keeping to the bandwidth cap as it stands at each chunk.</summary>
@@ -256,7 +321,9 @@ public sealed class UpdateServerHost : IAsyncDisposable
 
     private Task WriteHeadAsync(NetworkStream stream, int status, string reason, string type, long length)
     {
-        string head = $"HTTP/1.1 {status} {reason}\r\nContent-Type: {type}\r\nContent-Length: {length}\r\n"
+        // Without a length the body ends with the connection.
+        string lengthHeader = length >= 0 ? $"Content-Length: {length}\r\n" : string.Empty;
+        string head = $"HTTP/1.1 {status} {reason}\r\nContent-Type: {type}\r\n{lengthHeader}"
             + "Cache-Control: no-store\r\nConnection: close\r\n\r\n";
         return stream.WriteAsync(Encoding.ASCII.GetBytes(head), mStop.Token).AsTask();
     }

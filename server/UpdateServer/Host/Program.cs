@@ -3,7 +3,8 @@ using UpdateServer;
 
 // Serves an update folder over HTTP on 127.0.0.1 until Ctrl+C:
 //   UpdateServer --root DIR [--port N] [--fail-first N] [--stall PATTERN] [--corrupt PATTERN] [--rate BYTES_PER_SECOND]
-// Faults can be changed while it runs: GET /_control?fail=N&failmatch=P&stall=P&corrupt=P&rate=B&clear=1
+// Faults can be changed while it runs:
+//   GET /_control?fail=N&failmatch=P&stall=P&corrupt=P&rate=B&oversize=P&extra=B&announce=1&gzipbomb=P&inflate=B&clear=1
 const string Usage = "Usage: UpdateServer --root DIR [--port N] [--fail-first N] [--stall PATTERN] [--corrupt PATTERN] [--rate BYTES_PER_SECOND]";
 string? root = null;
 int port = 0;

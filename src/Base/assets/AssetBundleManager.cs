@@ -27,9 +27,25 @@ public sealed class AssetBundleManager : Singleton<AssetBundleManager>
 
     public uint CryptBundle { get; private set; }
 
+    /// <summary>
+    /// Called once after <see cref="Init"/> with the reason when a cached file (the database or a bundle) does not
+    /// load and the package's copy stands in; the update uses it to install the patches again.
+    /// </summary>
+    public Action<string>? CacheDamagedCallback;
+
+    /// <summary>Why a cached file was passed over for the package's since <see cref="Init"/>, or none.</summary>
+    public string? CacheDamage { get; private set; }
+
+    /// <summary>
+    /// The cached database did not load and the package's is in use: its bundles are the
+    /// package's too, never the cache's, which belong to the database that failed.
+    /// </summary>
+    public bool UsesPackageInPlaceOfCache { get; private set; }
+
     public void Init()
     {
         ResourcesRefrence.Clear();
+        CacheDamage = null;
         mBundleCachePath = EnginePaths.PersistentDataPath + "/Cached/";
         mAssetBasePath = EnginePaths.StreamingAssetsPath + "/";
         Reset();
@@ -55,8 +71,18 @@ public sealed class AssetBundleManager : Singleton<AssetBundleManager>
         }
 
         string cached = mBundleCachePath + DatabaseFileName;
-        string path = File.Exists(cached) ? cached : mAssetBasePath + DatabaseFileName;
-        var database = ReadDatabase(path, out string? error);
+        bool fromCache = File.Exists(cached);
+        var database = ReadDatabase(fromCache ? cached : mAssetBasePath + DatabaseFileName, out string? error);
+        bool packageInPlaceOfCache = false;
+        if (database is null && fromCache && mBundles is null)
+        {
+            // Without a database not even the launch screen, which repairs the cache, can open.
+            // A later re-read that fails keeps the database already in use instead.
+            EngineLog.Error(error!);
+            database = ReadDatabase(mAssetBasePath + DatabaseFileName, out error);
+            packageInPlaceOfCache = database is not null;
+        }
+
         if (database is null)
         {
             EngineLog.Error(error!);
@@ -72,6 +98,11 @@ public sealed class AssetBundleManager : Singleton<AssetBundleManager>
         mBundles = database.BundleDatas;
         CryptBundle = database.CryptBundle;
         mAssetsToBundleData = map;
+        UsesPackageInPlaceOfCache = packageInPlaceOfCache;
+        if (packageInPlaceOfCache)
+        {
+            ReportCacheDamage("the cached BMData does not load; the package's database and bundles stand in");
+        }
     }
 
     /// <summary>
@@ -144,7 +175,7 @@ public sealed class AssetBundleManager : Singleton<AssetBundleManager>
         }
 
         string cached = mBundleCachePath + assetBundleName;
-        return File.Exists(cached) ? cached : mAssetBasePath + assetBundleName;
+        return !UsesPackageInPlaceOfCache && File.Exists(cached) ? cached : mAssetBasePath + assetBundleName;
     }
 
     public string GetCachePath(string name) => mBundleCachePath + name;
@@ -366,6 +397,23 @@ public sealed class AssetBundleManager : Singleton<AssetBundleManager>
             return null;
         }
 
+        var bundle = LoadBundleFile(bundleID, path);
+        string packaged = mAssetBasePath + dependence.name;
+        if (bundle is null && path != packaged)
+        {
+            // A damaged cached bundle (the launch screen's among them) must not leave the launch without it.
+            ReportCacheDamage("the cached bundle " + dependence.name + " does not load");
+            if (File.Exists(packaged))
+            {
+                bundle = LoadBundleFile(bundleID, packaged);
+            }
+        }
+
+        return bundle;
+    }
+
+    private AssetBundle? LoadBundleFile(int bundleID, string path)
+    {
         try
         {
             var bundle = AssetBundle.LoadFromFile(path, CryptBundle);
@@ -381,6 +429,19 @@ public sealed class AssetBundleManager : Singleton<AssetBundleManager>
             EngineLog.Exception(ex);
             return null;
         }
+    }
+
+    /// <summary>Logs the first damage of a run and tells the update, which installs the patches again.</summary>
+    private void ReportCacheDamage(string reason)
+    {
+        if (CacheDamage is not null)
+        {
+            return;
+        }
+
+        CacheDamage = reason;
+        EngineLog.Error("The cache is damaged: " + reason);
+        CacheDamagedCallback?.Invoke(reason);
     }
 
     public bool _DecreaseBundleRef(int bundleID)

@@ -156,12 +156,19 @@ public sealed partial class ClientSession
     private void Dispatch(NetMessage msg)
     {
         ushort id = msg.MsgID;
-        if ((id & PlainBodyFlag) != 0)
+        bool plain = (id & PlainBodyFlag) != 0;
+        if (plain)
         {
             id &= unchecked((ushort)~PlainBodyFlag);
             msg.MsgID = id;
         }
-        else if (decryptKey is not null && msg.Size > 0 && id != (ushort)ECSMsgID.C2C_Connect && id != (ushort)ECSMsgID.C2C_Disconnect)
+
+        if (!MayHandle(id, plain))
+        {
+            return;
+        }
+
+        if (!plain && decryptKey is not null && msg.Size > 0 && id != (ushort)ECSMsgID.C2C_Connect && id != (ushort)ECSMsgID.C2C_Disconnect)
         {
             decryptKey.Process(msg.Data!, 0, msg.Size);
         }

@@ -284,6 +284,8 @@ public sealed partial class ClientSession : Singleton<ClientSession>
         encryptKey = null;
         decryptKey = null;
         msgHandlers.Clear();
+        mDeclaredPlain.Clear();
+        mKeyExchangeReplyID = 0;
     }
 
     private void StepStatus(float elapsed)

@@ -302,7 +302,11 @@ public sealed partial class DownloadManager
         var www = request.www;
         if (www is null)
         {
-            StartRequest(request);
+            if (Now >= request.retryAt)
+            {
+                StartRequest(request);
+            }
+
             return;
         }
 
@@ -336,6 +340,7 @@ public sealed partial class DownloadManager
                 request.www = null;
                 request.triedTimes = 0;
                 PauseDownload = true;
+                return;
             }
         }
         else
@@ -344,6 +349,10 @@ public sealed partial class DownloadManager
         }
 
         request.curProgress = progress;
+        if (IsBelowRateFloor(request, www, out string slow))
+        {
+            FailAttempt(request, slow);
+        }
     }
 
     private void FailAttempt(WWWRequest request, string error)
@@ -356,7 +365,17 @@ public sealed partial class DownloadManager
             return;
         }
 
-        StartRequest(request);
+        // A server that just failed is given a moment before it is asked again.
+        float delay = RetryDelay(request.triedTimes);
+        if (delay <= 0f)
+        {
+            StartRequest(request);
+            return;
+        }
+
+        request.www?.Dispose();
+        request.www = null;
+        request.retryAt = Now + delay;
     }
 
     private void StartRequest(WWWRequest request)
@@ -364,9 +383,13 @@ public sealed partial class DownloadManager
         request.www?.Dispose();
         request.curProgress = 0f;
         request.startTime = Now;
+        request.rateWindowStart = Now;
+        request.rateWindowBytes = 0;
         request.triedTimes++;
         var www = WebRequest.Get(request.url);
-        string fileName = FindProcessingEntry(request.url)?.fileName ?? request.fileName;
+        var entry = FindProcessingEntry(request.url);
+        CapAtListedSize(www, entry);
+        string fileName = entry?.fileName ?? request.fileName;
         // Archives go straight to disk: they may be larger than memory allows, and are never needed in it.
         // A name the save refuses has no place in the cache; its body is read into memory and dropped.
         if (IsPlainName(fileName))
@@ -390,9 +413,8 @@ public sealed partial class DownloadManager
         return null;
     }
 
-    /// <summary>A response streamed to a file ends as a data error only when the file could not be written (an error status reads its body into memory).</summary>
-    private static bool IsWriteFailure(WebRequest www) =>
-        www.DownloadFilePath is not null && www.Result == WebRequestResult.DataProcessingError && www.ResponseCode < 400;
+    /// <summary>The body could not be written to the cache (a full disk): a file error, not a failed transfer.</summary>
+    private static bool IsWriteFailure(WebRequest www) => www.WriteFailed;
 
     private static string FileNameOfAddress(string url)
     {

@@ -241,7 +241,7 @@ public sealed partial class DownloadManager
             }
 
             var bundles = AssetBundleManager.Instance;
-            foreach (string file in Directory.GetFiles(dataDirectory, "*.*", SearchOption.AllDirectories))
+            foreach (string file in FilesInsideCache(dataDirectory).ToList())
             {
                 // Relative to the cache, not by searching for "data/": the data directory's own path may contain it.
                 string bundleName = Path.GetRelativePath(cacheDataPath, file).Replace('\\', '/');
@@ -307,7 +307,9 @@ public sealed partial class DownloadManager
             return;
         }
 
-        if (processingList.Count > 0)
+        // A cached file found damaged during this installation asked for every patch again: its
+        // mark stays, so the next launch reinstalls from the package's version.
+        if (processingList.Count > 0 && !mReinstallPending)
         {
             string installed = processingList[^1].version;
             SaveCacheVersionInfoFile(installed);

@@ -29,10 +29,17 @@ public sealed partial class DownloadManager
     public IEnumerator StartDownloadConfig()
     {
         InitRootUrl();
+        if (mCacheProblem is not null)
+        {
+            yield return StopForUnusableCache();
+        }
+
+        ApplyPendingReinstall();
         yield return DownloadConfigerFile(downloadPackUrl);
         yield return CheckPackList(curConfigWWW!.Text);
         yield return DownloadConfigerFile(downloadPatchUrl);
         ParsePatchList();
+        DeleteUnusedPatchFiles();
     }
 
     /// <summary>Fetches one list and its signature; finishes only once both arrived and the signature holds.</summary>
@@ -41,7 +48,7 @@ public sealed partial class DownloadManager
         while (true)
         {
             curConfigWWW?.Dispose();
-            var request = WebRequest.Get(url).Send();
+            var request = ListRequest(url).Send();
             curConfigWWW = request;
             float start = Now;
             while (!request.IsDone && Now - start < TIMEOUT)
@@ -52,7 +59,7 @@ public sealed partial class DownloadManager
             string? error = request.IsDone ? request.Error : null;
             if (request.IsDone && error is null)
             {
-                using var signature = WebRequest.Get(SignatureAddress(url)).Send();
+                using var signature = ListRequest(SignatureAddress(url)).Send();
                 start = Now;
                 while (!signature.IsDone && Now - start < TIMEOUT)
                 {
@@ -154,13 +161,15 @@ public sealed partial class DownloadManager
             fileName = fields[0] + "-" + fileName;
         }
 
+        bool sizeListed = long.TryParse(fields[3], NumberStyles.None, CultureInfo.InvariantCulture, out long size);
         var data = new ProgressData
         {
             version = fields[0],
             fileName = fileName,
             url = url,
             md5 = fields[2],
-            size = long.TryParse(fields[3], NumberStyles.None, CultureInfo.InvariantCulture, out long size) ? size : 1024,
+            size = sizeListed ? size : 1024,
+            sizeListed = sizeListed,
             intVersion = patchVersion,
         };
 

@@ -16,6 +16,9 @@ public sealed partial class DownloadManager
 
         public long size;
 
+        /// <summary>The list gave the size (it parsed): a transfer that goes past it is stopped.</summary>
+        public bool sizeListed;
+
         /// <summary>The archive is already in the cache with the right MD5.</summary>
         public bool exists;
 

@@ -21,5 +21,13 @@ public sealed partial class DownloadManager
         public float startTime;
 
         public float curProgress;
+
+        /// <summary>Start of the window over which the rate floor is measured, and the bytes received by then.</summary>
+        public float rateWindowStart;
+
+        public long rateWindowBytes;
+
+        /// <summary>Engine time before which a failed attempt's successor does not start.</summary>
+        public float retryAt;
     }
 }

@@ -48,20 +48,30 @@ public sealed partial class DownloadManager : MonoSingleton<DownloadManager>
     {
         UpdateTrust.UseKeyFromPackage();
         cacheDataPath = EnginePaths.PersistentDataPath + CacheFolderName;
+
+        // Read first: without a cache the package still has a version, and the launch must not
+        // compare the lists against an empty one.
+        byte[]? packageVersion = Res.LoadDataFromStreamAssets("version.txt");
+        gameVersion = packageVersion is null ? BaseSetting.gameVersion : Encoding.UTF8.GetString(packageVersion);
+        mPackageVersion = gameVersion;
         try
         {
             Directory.CreateDirectory(cacheDataPath);
         }
         catch (Exception ex) when (IsFileSystemError(ex))
         {
+            mCacheProblem = "the cache directory " + cacheDataPath + " cannot be created: " + ex.Message;
             EngineLog.Error("Create cache directory failed: " + cacheDataPath + "\nError: " + ex.Message);
             fileError = true;
-            ShowDiskFullMessageBox();
+            version = gameVersion;
+            mVersionRead = true;
+            BaseSetting.GameVersion = gameVersion;
+
+            // Nothing shows boxes yet at start-up: the update check says what is wrong and stops there.
             return;
         }
 
-        byte[]? packageVersion = Res.LoadDataFromStreamAssets("version.txt");
-        gameVersion = packageVersion is null ? BaseSetting.gameVersion : Encoding.UTF8.GetString(packageVersion);
+        AssetBundleManager.Instance.CacheDamagedCallback = MarkCacheForReinstall;
         BaseSetting.GameVersion = GetCacheVersionInfo();
     }
 

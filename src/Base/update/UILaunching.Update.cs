@@ -100,6 +100,8 @@ public partial class UILaunching
         SetSliderTips(Text("UTP_1"));
         yield return updates.StartDownloadConfig();
 
+        // A damaged cache sent the version back to the package's, to install every patch again.
+        ShowVersion();
         if (!updates.CheckUpdateList())
         {
             SetActive(mSlider, false);

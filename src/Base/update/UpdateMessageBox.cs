@@ -9,4 +9,7 @@ public enum UpdateMessageBox
 
     /// <summary>A newer store package exists; OK opens the store.</summary>
     PackUpdate = 2,
+
+    /// <summary>The cache directory cannot be made; OK quits.</summary>
+    CacheUnusable = 3,
 }

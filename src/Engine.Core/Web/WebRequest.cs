@@ -62,6 +62,17 @@ public sealed class WebRequest : IRoutineAwaitable, IDisposable
     /// <summary>Largest body kept in memory; a longer one ends the request with a data-processing error.</summary>
     public long MaxBytesInMemory { get; set; } = 256L * 1024 * 1024;
 
+    /// <summary>
+    /// Largest body accepted at all, in memory or in <see cref="DownloadFilePath"/>; 0 means no
+    /// limit beyond <see cref="MaxBytesInMemory"/>. The count is of the bytes as received after
+    /// decompression, so a small compressed body cannot inflate past it. A longer body stops the
+    /// transfer at once and ends the request with a data-processing error.
+    /// </summary>
+    public long MaxBodyBytes { get; set; }
+
+    /// <summary>True once done when the body could not be written to <see cref="DownloadFilePath"/> (a full disk, no permission).</summary>
+    public bool WriteFailed { get; private set; }
+
     public bool IsDone => mDone;
 
     /// <summary>Valid once <see cref="IsDone"/>.</summary>
@@ -207,10 +218,11 @@ public sealed class WebRequest : IRoutineAwaitable, IDisposable
 
     private async Task<string?> ReadToMemoryAsync(Stream body, CancellationToken token)
     {
+        long limit = MaxBodyBytes > 0 ? Math.Min(MaxBodyBytes, MaxBytesInMemory) : MaxBytesInMemory;
         long expected = Interlocked.Read(ref mContentLength);
-        if (expected > MaxBytesInMemory)
+        if (expected > limit)
         {
-            return $"Response of {expected} bytes is larger than the {MaxBytesInMemory} allowed in memory";
+            return TooLarge(expected, limit);
         }
 
         using var memory = new MemoryStream(expected > 0 ? (int)expected : 0);
@@ -218,9 +230,16 @@ public sealed class WebRequest : IRoutineAwaitable, IDisposable
         int read;
         while ((read = await body.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
         {
-            if (memory.Length + read > MaxBytesInMemory)
+            long needed = memory.Length + read;
+            if (needed > limit)
             {
-                return $"Response is larger than the {MaxBytesInMemory} bytes allowed in memory";
+                return TooLarge(-1, limit);
+            }
+
+            // The stream's own doubling would reserve up to twice the limit for a body just under it.
+            if (needed > memory.Capacity)
+            {
+                memory.Capacity = (int)Math.Min(Math.Min(limit, Array.MaxLength), Math.Max(needed, 2L * memory.Capacity));
             }
 
             memory.Write(chunk, 0, read);
@@ -238,6 +257,12 @@ public sealed class WebRequest : IRoutineAwaitable, IDisposable
         // Each request has its own temporary file: one for the same path that is still being
         // abandoned must neither lock this one out nor delete its bytes.
         string partial = path + "." + Guid.NewGuid().ToString("N") + ".part";
+        long expected = Interlocked.Read(ref mContentLength);
+        if (MaxBodyBytes > 0 && expected > MaxBodyBytes)
+        {
+            return TooLarge(expected, MaxBodyBytes);
+        }
+
         FileStream? file = null;
         bool complete = false;
         try
@@ -259,8 +284,15 @@ public sealed class WebRequest : IRoutineAwaitable, IDisposable
 
             var chunk = new byte[ChunkSize];
             int read;
+            long written = 0;
             while ((read = await body.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
             {
+                written += read;
+                if (MaxBodyBytes > 0 && written > MaxBodyBytes)
+                {
+                    return TooLarge(-1, MaxBodyBytes);
+                }
+
                 try
                 {
                     await file.WriteAsync(chunk.AsMemory(0, read), token).ConfigureAwait(false);
@@ -295,7 +327,15 @@ public sealed class WebRequest : IRoutineAwaitable, IDisposable
         {
             if (file is not null)
             {
-                await file.DisposeAsync().ConfigureAwait(false);
+                try
+                {
+                    await file.DisposeAsync().ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Closing flushes what is still buffered, which fails again on a full disk; the
+                    // failure is already reported, and the temporary file must go all the same.
+                }
             }
 
             if (!complete)
@@ -305,7 +345,15 @@ public sealed class WebRequest : IRoutineAwaitable, IDisposable
         }
     }
 
-    private static string CannotWrite(string path, Exception e) => "Cannot write " + path + ": " + e.Message;
+    private string CannotWrite(string path, Exception e)
+    {
+        WriteFailed = true;
+        return "Cannot write " + path + ": " + e.Message;
+    }
+
+    private static string TooLarge(long announced, long limit) => announced >= 0
+        ? $"Response of {announced} bytes is larger than the {limit} allowed"
+        : $"Response is larger than the {limit} bytes allowed";
 
     private static void DeletePartial(string partial)
     {
