@@ -47,12 +47,17 @@ internal static partial class BuiltinShaders
         }
         """;
 
-    private const string DefaultFragment = """
+    /// <summary>What every fragment stage receives; each pass's own part follows it.</summary>
+    private const string FragmentInputs = """
         #version 330
         in vec2 fragTexCoord;
         in vec2 fragTexCoord1;
         in vec4 fragColor;
         uniform sampler2D texture0;
+
+        """;
+
+    private const string DefaultFragment = FragmentInputs + """
         uniform vec4 _Color;
         out vec4 finalColor;
         void main()
@@ -61,12 +66,7 @@ internal static partial class BuiltinShaders
         }
         """;
 
-    private const string GreyFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec2 fragTexCoord1;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
+    private const string GreyFragment = FragmentInputs + """
         uniform vec4 _Color;
         out vec4 finalColor;
         void main()
@@ -77,12 +77,7 @@ internal static partial class BuiltinShaders
         }
         """;
 
-    private const string MaskFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec2 fragTexCoord1;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
+    private const string MaskFragment = FragmentInputs + """
         uniform sampler2D _MaskTex;
         uniform vec4 _Color;
         out vec4 finalColor;
@@ -100,12 +95,7 @@ internal static partial class BuiltinShaders
         }
         """;
 
-    private const string CopyFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec2 fragTexCoord1;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
+    private const string CopyFragment = FragmentInputs + """
         out vec4 finalColor;
         void main()
         {

@@ -81,16 +81,4 @@ public sealed class MaterialDrawTests : UITestBase
         StepAndRender();
         return Renderer.Target.ReadPixels()!;
     }
-
-    private static Texture2D Solid(Color32 color)
-    {
-        var texture = new Texture2D("Solid", 2, 2);
-        for (int i = 0; i < 4; i++)
-        {
-            texture.SetPixel(i % 2, i / 2, color);
-        }
-
-        texture.Apply();
-        return texture;
-    }
 }

@@ -27,14 +27,57 @@ internal sealed class UIImageEffects
         onModifyMaterialHander = ModifyMaterial;
     }
 
-    public bool UseGrey { get; set; }
+    public bool UseGrey { get; private set; }
 
-    public bool UseMask { get; set; }
+    public bool UseMask { get; private set; }
 
     /// <summary>The mask the caller chose; none uses the default circle.</summary>
-    public Texture? MaskTexture { get; set; }
+    public Texture? MaskTexture { get; private set; }
 
-    public MirrorDir Mirror { get; set; }
+    public MirrorDir Mirror { get; private set; }
+
+    /// <summary>Grey on or off: the material is dirty after a change.</summary>
+    public void SetGrey(Graphic graphic, bool value)
+    {
+        if (UseGrey != value)
+        {
+            UseGrey = value;
+            graphic.SetMaterialDirty();
+        }
+    }
+
+    /// <summary>Mask on or off: material and mesh are dirty after a change, and switching it off forgets the chosen mask.</summary>
+    public void SetMask(Graphic graphic, bool value)
+    {
+        if (UseMask == value)
+        {
+            return;
+        }
+
+        UseMask = value;
+        if (!value)
+        {
+            MaskTexture = null;
+        }
+
+        graphic.SetMaterialDirty();
+        graphic.SetVerticesDirty();
+    }
+
+    public void SetMaskTexture(Graphic graphic, Texture? value)
+    {
+        MaskTexture = value;
+        graphic.SetMaterialDirty();
+    }
+
+    public void SetMirror(Graphic graphic, MirrorDir value)
+    {
+        if (Mirror != value)
+        {
+            Mirror = value;
+            graphic.SetVerticesDirty();
+        }
+    }
 
     public Hash128 MaterialKey => _effectMaterialHash;
 

@@ -27,58 +27,26 @@ public class UIRawImage : RawImage
     public bool UseGrey
     {
         get => mEffects.UseGrey;
-        set
-        {
-            if (mEffects.UseGrey != value)
-            {
-                mEffects.UseGrey = value;
-                SetMaterialDirty();
-            }
-        }
+        set => mEffects.SetGrey(this, value);
     }
 
     public bool UseMask
     {
         get => mEffects.UseMask;
-        set
-        {
-            if (mEffects.UseMask == value)
-            {
-                return;
-            }
-
-            mEffects.UseMask = value;
-            if (!value)
-            {
-                mEffects.MaskTexture = null;
-            }
-
-            SetMaterialDirty();
-            SetVerticesDirty();
-        }
+        set => mEffects.SetMask(this, value);
     }
 
+    /// <summary>The chosen mask, else the default circle "Material/circleMask".</summary>
     public Texture UseMaskTexture
     {
         get => mEffects.MaskOrDefault;
-        set
-        {
-            mEffects.MaskTexture = value;
-            SetMaterialDirty();
-        }
+        set => mEffects.SetMaskTexture(this, value);
     }
 
     public MirrorDir MirrorDirection
     {
         get => mEffects.Mirror;
-        set
-        {
-            if (mEffects.Mirror != value)
-            {
-                mEffects.Mirror = value;
-                SetVerticesDirty();
-            }
-        }
+        set => mEffects.SetMirror(this, value);
     }
 
     public Hash128 EffectMaterialHash => mEffects.MaterialKey;
