@@ -42,6 +42,12 @@ public sealed class Game : Component
         {
             yield return null;
             steps[i]();
+            if (!GameData.CanGoOn)
+            {
+                // The data error is on the screen; the launch screen stays behind it.
+                yield break;
+            }
+
             if (mApp is not null)
             {
                 mApp.LaunchProcess = (i + 1f) / steps.Length;

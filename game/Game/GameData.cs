@@ -3,20 +3,33 @@ using Engine;
 
 /// <summary>
 /// The game's static data: the attribute database, opened once the update has installed its
-/// patches, and every table the database's data version holds. A failure is logged and the
-/// launch goes on with whatever loaded.
+/// patches, and every table the database's data version holds. A database that cannot be
+/// written (no room, no access) stops the launch behind an error; other failures are logged and
+/// the launch goes on with whatever loaded.
 /// </summary>
 public static class GameData
 {
+    /// <summary>False once the database could not be written: the launch goes no further.</summary>
+    public static bool CanGoOn { get; private set; } = true;
+
     public static void LoadAttributeTables()
     {
+        CanGoOn = true;
         try
         {
             SQLDataManager.Init();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error("Game: the attribute database could not be installed at " + SQLDataManager.DatabasePath + ": " + ex.Message);
+            CanGoOn = false;
+            GameDataFailure.InstallFailed(ex);
+            return;
+        }
+
+        if (SQLDataManager.PatchOutOfRoom)
+        {
+            CanGoOn = false;
+            GameDataFailure.PatchFoundNoRoom();
             return;
         }
 

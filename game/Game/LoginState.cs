@@ -32,6 +32,7 @@ public sealed class LoginState : BaseState
         }
 
         window.Show(mLogin);
+        LobbyEntry.AddTo(window);
         mRunEnd.FirstWindowOpened();
     }
 }

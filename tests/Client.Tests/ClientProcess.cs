@@ -6,14 +6,23 @@ internal static class ClientProcess
     public sealed record Result(int ExitCode, string Output, string Errors);
 
     /// <param name="environment">Variables set for the client only, such as the account it logs in with.</param>
-    public static Result Run(IEnumerable<string> arguments, bool withDisplay, TimeSpan? timeout = null, IReadOnlyDictionary<string, string>? environment = null)
+    /// <param name="launcher">A command the client runs under (its program and arguments come first, then "dotnet Client.dll ..."), such as a small file system's.</param>
+    public static Result Run(IEnumerable<string> arguments, bool withDisplay, TimeSpan? timeout = null, IReadOnlyDictionary<string, string>? environment = null, IReadOnlyList<string>? launcher = null)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(launcher is null ? "dotnet" : launcher[0])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (launcher is not null)
+        {
+            foreach (string argument in launcher.Skip(1).Append("dotnet"))
+            {
+                start.ArgumentList.Add(argument);
+            }
+        }
+
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Client.dll"));
         foreach (string argument in arguments)
         {

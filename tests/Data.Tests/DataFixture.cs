@@ -74,6 +74,16 @@ public sealed class DataFixture : IDisposable
         Assert.True(SQLDataManager.IsDBOpen());
     }
 
+    /// <summary>Ships a database of <paramref name="version"/> in the package for both languages; the file it was built as.</summary>
+    public string PackageDatabase(int version, Tables tables)
+    {
+        string built = Path.Combine(Package, "built.db");
+        DatabaseWriter.Write(built, version, tables);
+        Directory.CreateDirectory(Path.Combine(Package, "data"));
+        DatabaseBundle.Write(Package, CryptBundle, [(Language, built), ("zhCN", built)]);
+        return built;
+    }
+
     public string WritePatch(string name, byte[] content)
     {
         string path = Path.Combine(DatabaseFolder, name);

@@ -8,14 +8,7 @@ public sealed class InstallTests : IDisposable
     public void Dispose() => mFixture.Dispose();
 
     /// <summary>Ships a database of version 3 with one CardInfo record in the package; its file.</summary>
-    private string WritePackagedDatabase()
-    {
-        string built = Path.Combine(mFixture.Package, "built.db");
-        DatabaseWriter.Write(built, 3, DataFixture.TablesOf(("CardInfo", [(1, [1, 2, 3])])));
-        Directory.CreateDirectory(Path.Combine(mFixture.Package, "data"));
-        DatabaseBundle.Write(mFixture.Package, DataFixture.CryptBundle, [(DataFixture.Language, built), ("zhCN", built)]);
-        return built;
-    }
+    private string WritePackagedDatabase() => mFixture.PackageDatabase(3, DataFixture.TablesOf(("CardInfo", [(1, [1, 2, 3])])));
 
     [Fact]
     public void FreshInstallCopiesThePackagedDatabaseAndOpensIt()

@@ -91,6 +91,28 @@ public sealed class PatchChainTests : IDisposable
         Assert.Equal([2], DataFixture.Snapshot()["T"][1]);
     }
 
+    [Theory]
+    [InlineData("no room", true)]
+    [InlineData("cut short", false)]
+    public void OnlyARunStoppedForLackOfRoomSaysSo(string failure, bool outOfRoom)
+    {
+        mFixture.InstallAndOpen(1, DataFixture.TablesOf(("T", [(1, [1])])));
+        byte[] patch = new PatchWriter().Select("T").Put(2, DataFixture.Bytes(200_000, 2)).ToBytes();
+        mFixture.WritePatch("1_2.patch", failure == "no room" ? patch : patch[..^1]);
+        if (failure == "no room")
+        {
+            Assert.Equal(0, SQLDataManager.ExecuteSQL("PRAGMA max_page_count = 3"));
+        }
+
+        Assert.False(SQLDataManager.SetupPatch());
+
+        Assert.Equal(outOfRoom, SQLDataManager.PatchOutOfRoom);
+        Assert.Equal(0, SQLDataManager.ExecuteSQL("PRAGMA max_page_count = 1000000"));
+        mFixture.WritePatch("1_2.patch", patch);
+        Assert.True(SQLDataManager.SetupPatch());
+        Assert.False(SQLDataManager.PatchOutOfRoom);
+    }
+
     [Fact]
     public void TextAfterASecondUnderscoreIsIgnored()
     {

@@ -246,7 +246,7 @@ public sealed class UIManagerTests : IDisposable
         Assert.Null(Manager.GetSession(type.Name));
         Assert.Same(a, Manager.CurrentSession);
         Assert.Equal(0, changes);
-        Assert.Equal(1, Manager.UICanvasRect!.ChildCount);
+        Assert.Equal(1, mScene.WindowChildCount);
         Manager.PopSession(false);
         Assert.Null(Manager.CurrentSession);
     }
@@ -258,7 +258,7 @@ public sealed class UIManagerTests : IDisposable
 
         Assert.Null(Manager.GetSession("GarbledWindow"));
         Assert.Null(Manager.CurrentSession);
-        Assert.Equal(0, Manager.UICanvasRect!.ChildCount);
+        Assert.Equal(0, mScene.WindowChildCount);
         Assert.Contains("[ResLoadManager] Resource Loader Error: UISession/GarbledWindow.", mScene.Errors);
     }
 

@@ -77,6 +77,44 @@ public sealed class VersionRulesTests : UpdateFixture
         Assert.Equal("0.6.0.5", Launch().GetCacheVersionInfo());
     }
 
+    [Theory]
+    [InlineData(true, "0.6.0.12625")]
+    [InlineData(false, "0.6.2.0")]
+    public void ADamagedAttributeDatabaseTakesTheCachedVersionBackSoItsPatchesComeAgain(bool damaged, string expected)
+    {
+        File.WriteAllText(Path.Combine(Streaming, "version.txt"), "0.6.0.12625");
+        Directory.CreateDirectory(Path.Combine(Cache, "data"));
+        File.WriteAllText(Path.Combine(Cache, "version.txt"), "0.6.2.0");
+        File.WriteAllText(Path.Combine(Cache, "data", "newer.bundle"), "patched");
+        SQLDataManager.mDatabasePath = string.Empty;
+        string path = SQLDataManager.DatabasePath;
+        Assert.StartsWith(Cache + "/attribute/", path);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (damaged)
+        {
+            File.WriteAllBytes(path, new byte[8192]);
+        }
+        else
+        {
+            _ = SQLDataManager.SQLITE_OK;
+            SQLitePCL.raw.sqlite3_open(path, out var db);
+            SQLitePCL.raw.sqlite3_exec(db, SQLSchema.VersionTableSql);
+            SQLitePCL.raw.sqlite3_close(db);
+        }
+
+        var manager = Launch();
+
+        Assert.Equal(expected, manager.GetCacheVersionInfo());
+        Assert.Equal(expected, CachedText("version.txt"));
+        // The damaged file goes (the game's open installs the packaged one); a whole one stays.
+        Assert.Equal(!damaged, File.Exists(path));
+        // The cache stays as it is: the archives fetched again overwrite what they bring.
+        Assert.True(File.Exists(Path.Combine(Cache, "data", "newer.bundle")));
+        Assert.False(manager.fileError);
+        SQLDataManager.mDatabasePath = string.Empty;
+        SQLDataManager.DatabaseReplacedCallback = null;
+    }
+
     [Fact]
     public void CacheThatCannotBeCreatedStopsTheUpdateCheckWithABoxThatSaysSo()
     {

@@ -9,7 +9,10 @@ using Engine;
 //   AttributeDb patch --from game/Data/v1 --to game/Data/v2 --out DIR
 //       DIR/attribute/{language}/{from}_{to}.patch: the folder mirrors the cache ("Cached/"),
 //       so an update archive made from DIR installs each patch beside its database.
-if (args.Length == 0 || (args[0] != "build" && args[0] != "patch"))
+//   AttributeDb apply --db FILE
+//       applies the patches lying in FILE's folder to the database FILE exactly as the client
+//       does at start, and says the data version it ends at; status 1 when one is left unapplied.
+if (args.Length == 0 || (args[0] != "build" && args[0] != "patch" && args[0] != "apply"))
 {
     return Usage();
 }
@@ -47,6 +50,10 @@ try
             DatabaseBundle.Write(package, crypt, built);
             Console.WriteLine($"{Path.Combine(package, SQLDataManager.DatabaseBundle)}: {built.Count} databases behind {crypt} prefix bytes");
         }
+    }
+    else if (args[0] == "apply")
+    {
+        return PatchApply.Run(Required("db"));
     }
     else
     {
@@ -101,5 +108,6 @@ static int Usage()
 {
     Console.Error.WriteLine("Usage: AttributeDb build --sources DIR --out DIR [--package DIR [--manifest FILE]]");
     Console.Error.WriteLine("       AttributeDb patch --from DIR --to DIR --out DIR");
+    Console.Error.WriteLine("       AttributeDb apply --db FILE");
     return 2;
 }

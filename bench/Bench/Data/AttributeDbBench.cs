@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Engine;
 using SQLitePCL;
 
@@ -30,7 +31,10 @@ internal sealed class AttributeDbBench : IDisposable
     }
 
     /// <summary>A fresh version-1 database with one empty table, open; the patch 1_2 beside it if asked.</summary>
-    public void OpenEmpty(string table, bool writePatch)
+    public void OpenEmpty(string table, bool writePatch) => OpenFilled(table, [], writePatch);
+
+    /// <summary>A fresh version-1 database whose table holds one record per blob (ids from 1), open; the patch 1_2 beside it if asked.</summary>
+    public void OpenFilled(string table, byte[][] blobs, bool writePatch = true)
     {
         SQLDataManager.CloseDB();
         string path = SQLDataManager.DatabasePath;
@@ -39,15 +43,49 @@ internal sealed class AttributeDbBench : IDisposable
         File.Delete(path);
         File.Delete(patchPath);
         raw.sqlite3_open(path, out var db);
-        raw.sqlite3_exec(db, SQLSchema.CreateRecordTable(SQLSchema.QuoteName(table)!));
+        string quoted = SQLSchema.QuoteName(table)!;
+        raw.sqlite3_exec(db, "BEGIN");
+        raw.sqlite3_exec(db, SQLSchema.CreateRecordTable(quoted));
+        raw.sqlite3_prepare_v2(db, SQLSchema.Put(quoted), out var statement);
+        for (int i = 0; i < blobs.Length; i++)
+        {
+            raw.sqlite3_bind_int(statement, 1, i + 1);
+            raw.sqlite3_bind_blob(statement, 2, blobs[i]);
+            raw.sqlite3_step(statement);
+            raw.sqlite3_reset(statement);
+        }
+
+        raw.sqlite3_finalize(statement);
         raw.sqlite3_exec(db, SQLSchema.VersionTableSql);
         raw.sqlite3_exec(db, "REPLACE INTO Version VALUES (1, 1)");
+        raw.sqlite3_exec(db, "COMMIT");
         raw.sqlite3_close(db);
         SQLDataManager.Init();
         if (writePatch)
         {
             File.WriteAllBytes(patchPath, Patch);
         }
+    }
+
+    /// <summary>A patch that selects <paramref name="table"/> and puts one record per blob, ids from 1.</summary>
+    public static byte[] PutPatch(string table, byte[][] blobs)
+    {
+        var patch = new MemoryStream();
+        patch.WriteByte(3);
+        patch.Write(System.Text.Encoding.ASCII.GetBytes(table));
+        patch.WriteByte(0);
+        Span<byte> header = stackalloc byte[9];
+        for (int i = 0; i < blobs.Length; i++)
+        {
+            header[0] = 4;
+            BinaryPrimitives.WriteInt32LittleEndian(header[1..], i + 1);
+            BinaryPrimitives.WriteInt32LittleEndian(header[5..], blobs[i].Length);
+            patch.Write(header);
+            patch.Write(blobs[i]);
+        }
+
+        patch.WriteByte(0);
+        return patch.ToArray();
     }
 
     public void Dispose()

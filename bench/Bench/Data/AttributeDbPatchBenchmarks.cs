@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using SQLitePCL;
@@ -23,20 +22,7 @@ public class AttributeDbPatchBenchmarks
     {
         mBlobs = AttributeDbBench.Blobs(Records);
         mBench.Configure();
-        var patch = new MemoryStream();
-        patch.Write([3, .. "CardInfo"u8, 0]);
-        Span<byte> header = stackalloc byte[9];
-        for (int i = 0; i < Records; i++)
-        {
-            header[0] = 4;
-            BinaryPrimitives.WriteInt32LittleEndian(header[1..], i + 1);
-            BinaryPrimitives.WriteInt32LittleEndian(header[5..], mBlobs[i].Length);
-            patch.Write(header);
-            patch.Write(mBlobs[i]);
-        }
-
-        patch.WriteByte(0);
-        mBench.Patch = patch.ToArray();
+        mBench.Patch = AttributeDbBench.PutPatch(Table, mBlobs);
     }
 
     [IterationSetup]

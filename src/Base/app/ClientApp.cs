@@ -128,6 +128,8 @@ public sealed partial class ClientApp : MonoSingleton<ClientApp>
 
         mReleaseStaticFlag = true;
         ReleaseCallback?.Invoke();
+        UIObjectPoolMgr.RelseaseStatic();
+        UICustomGrid.Release();
         UIManager.RelseaseStatic();
         if (EventManager.HasInstance())
         {

@@ -1,11 +1,13 @@
 using System.Globalization;
 using System.Text;
 using Engine;
+using SQLitePCL;
 
 /// <summary>
 /// Patch files: each moves the database from one data version to the next. A patch is applied
-/// inside one transaction, so it either moves the database to its target version completely or
-/// leaves it exactly as it was.
+/// inside one transaction that reaches the disk before the file is deleted, so it either moves
+/// the database to its target version completely or leaves it exactly as it was, even when the
+/// process is killed or the power goes in the middle of its commit.
 /// </summary>
 public static partial class SQLDataManager
 {
@@ -23,9 +25,16 @@ public static partial class SQLDataManager
         Malformed,
     }
 
+    /// <summary>
+    /// Whether the last patch run stopped because the disk had no room (for the patch's records
+    /// or its journal): the data stays at its version, the patch stays for a start with room.
+    /// </summary>
+    public static bool PatchOutOfRoom { get; private set; }
+
     /// <summary>Applies every pending patch of the database's folder in version order; false at the first that fails.</summary>
     public static bool SetupPatch()
     {
+        PatchOutOfRoom = false;
         if (mConnection is null)
         {
             EngineLog.Error(NotOpenMessage);
@@ -80,6 +89,8 @@ public static partial class SQLDataManager
             TryDelete(Path.Combine(folder, name));
         }
 
+        // The patches were committed with full syncs: a later kill cannot hurt them.
+        WritesSettled();
         return true;
     }
 
@@ -120,8 +131,10 @@ public static partial class SQLDataManager
 
         using (file)
         {
+            var previous = BeginDurableWrites();
             if (ExecuteSQL("BEGIN IMMEDIATE") != SQLITE_OK)
             {
+                EndDurableWrites(previous);
                 return false;
             }
 
@@ -138,11 +151,15 @@ public static partial class SQLDataManager
             {
                 if (!applied)
                 {
+                    PatchOutOfRoom |= (raw.sqlite3_errcode(mConnection) & 0xFF) == raw.SQLITE_FULL;
+
                     // Nothing of a failed patch stays: the next start applies it again from a clean base.
                     sm_put.Drop();
                     sm_delete.Drop();
                     ExecuteSQL("ROLLBACK");
                 }
+
+                EndDurableWrites(previous);
             }
 
             return applied;

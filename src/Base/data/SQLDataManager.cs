@@ -24,10 +24,12 @@ public static partial class SQLDataManager
     private const int NotPrepared = -2;
     private const string NotOpenMessage = "SQLite database is not open";
 
+    // Tuned for a read-mostly cache, but with the journal on disk: a journal in memory lets a
+    // process killed in the middle of a commit leave half its pages written for good.
     private static readonly string[] sm_tuning =
     [
         "PRAGMA synchronous=OFF",
-        "PRAGMA journal_mode=MEMORY",
+        "PRAGMA journal_mode=DELETE",
         "PRAGMA temp_store=MEMORY",
         "PRAGMA cache_size=100000",
     ];
@@ -91,7 +93,7 @@ public static partial class SQLDataManager
         {
             raw.sqlite3_close(connection);
             EngineLog.Error(string.Format("The installed database {0} is damaged ({1}); the packaged one replaces it", path, damage));
-            if (!InstallPackagedDatabase(path) || (connection = Open(path)) is null)
+            if (!ReplaceDamaged(path, damage) || (connection = Open(path)) is null)
             {
                 return;
             }
@@ -118,8 +120,21 @@ public static partial class SQLDataManager
             return;
         }
 
-        raw.sqlite3_close(mConnection);
+        int closed = raw.sqlite3_close(mConnection);
+        if (closed != SQLITE_OK)
+        {
+            EngineLog.Error("Could not close the database: " + ErrorMessage());
+        }
+
         mConnection = null;
+        if (closed == SQLITE_OK)
+        {
+            // Closed cleanly: every write is in the file, so the next open need not check it.
+            WritesSettled();
+        }
+
+        sm_writingMarked = false;
+        sm_damageSeen = false;
     }
 
     public static bool IsDBOpen() => mConnection is not null;
@@ -168,6 +183,7 @@ public static partial class SQLDataManager
             return NotOpen;
         }
 
+        MarkWriting();
         int result = raw.sqlite3_exec(mConnection, sql);
         if (result != SQLITE_OK)
         {
@@ -196,6 +212,7 @@ public static partial class SQLDataManager
             return NotPrepared;
         }
 
+        MarkWriting();
         var statement = sm_put.Get(tableName, SQLSchema.Put);
         if (statement is null || raw.sqlite3_bind_int(statement, 1, id) != SQLITE_OK
             || raw.sqlite3_bind_blob(statement, 2, bytes.AsSpan(0, size)) != SQLITE_OK)
@@ -215,6 +232,7 @@ public static partial class SQLDataManager
             return NotOpen;
         }
 
+        MarkWriting();
         var statement = sm_delete.Get(tableName, SQLSchema.Delete);
         if (statement is null || raw.sqlite3_bind_int(statement, 1, id) != SQLITE_OK)
         {
@@ -278,6 +296,9 @@ public static partial class SQLDataManager
                 return false;
             }
 
+            // A journal left by an earlier file would be rolled back into this one at its first read.
+            DeleteFile(path + JournalSuffix);
+
             // Through a temporary file: a start cut short here must not leave half a database
             // that every later start would take for the installed one.
             AtomicFile.WriteAllBytes(path, asset.Bytes);
@@ -299,22 +320,6 @@ public static partial class SQLDataManager
         raw.sqlite3_close(connection);
         EngineLog.Error(string.Format("Could not open database file: {0}", path));
         return null;
-    }
-
-    /// <summary>
-    /// What makes the installed file no whole database, or none. Only patches change an installed
-    /// database, so a damaged one kept would stay unreadable at every later start. An empty file
-    /// opens as an empty database, but no install ever writes one.
-    /// </summary>
-    private static string? Damage(sqlite3 connection, string path)
-    {
-        if (new FileInfo(path).Length == 0)
-        {
-            return "the file is empty";
-        }
-
-        int result = raw.sqlite3_exec(connection, "SELECT count(*) FROM sqlite_master");
-        return result is raw.SQLITE_NOTADB or raw.SQLITE_CORRUPT ? raw.sqlite3_errmsg(connection).utf8_to_string() : null;
     }
 
     private static int ChangeTable(string tableName, Func<string, string> statementText)
@@ -349,9 +354,11 @@ public static partial class SQLDataManager
         }
 
         sql = statementText(quoted);
-        if (raw.sqlite3_prepare_v2(mConnection, sql, out var statement) != SQLITE_OK)
+        int prepared = raw.sqlite3_prepare_v2(mConnection, sql, out var statement);
+        if (prepared != SQLITE_OK)
         {
             EngineLog.Error(string.Format("Could not prepare SQL statement, error = {0}", ErrorMessage()));
+            NoteDamage(prepared);
             statement.Dispose();
             return null;
         }
@@ -386,6 +393,7 @@ public static partial class SQLDataManager
             if (step != SQLITE_DONE)
             {
                 EngineLog.Error(string.Format("sqlite3_step error {0}, {1}", step, ErrorMessage()));
+                NoteDamage(step);
             }
         }
         finally

@@ -51,12 +51,18 @@ public static partial class Util
     public static void SetLocalScale(Transform t, Vector3 scale) => t.LocalScale = scale;
 
     /// <summary>
-    /// Loads "UIPrefab/" + <paramref name="prefabNamePath"/> and builds it under
-    /// <paramref name="parent"/>, named as the template, with identity rotation, unit scale and
-    /// the parent's layer; none when the template is missing.
+    /// Makes a UI object from "UIPrefab/" + <paramref name="prefabNamePath"/>: through the UI
+    /// manager when it runs (which announces it and puts it under the UI canvas when no parent
+    /// is given); otherwise builds it under <paramref name="parent"/>, named as the template,
+    /// with identity rotation, unit scale and the parent's layer. None when the template is missing.
     /// </summary>
     public static SceneObject? CreateUIPrefab(string prefabNamePath, Transform? parent)
     {
+        if (UIManager.HasInstance() && UIManager.Instance is { } manager)
+        {
+            return manager.CreateUIPrefab(prefabNamePath, parent?.SceneObject);
+        }
+
         var template = ResLoadManager.Instance.Load<ObjectTemplate>(UIPrefabFolder + prefabNamePath, ResEntity.CachePolicy.General);
         if (template is null)
         {

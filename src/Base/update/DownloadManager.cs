@@ -72,6 +72,7 @@ public sealed partial class DownloadManager : MonoSingleton<DownloadManager>
         }
 
         AssetBundleManager.Instance.CacheDamagedCallback = MarkCacheForReinstall;
+        SQLDataManager.DatabaseReplacedCallback = MarkCacheForReinstall;
         BaseSetting.GameVersion = GetCacheVersionInfo();
     }
 
@@ -115,6 +116,13 @@ public sealed partial class DownloadManager : MonoSingleton<DownloadManager>
             version = gameVersion;
             ClearCachedPath();
             SaveCacheVersionInfoFile(version);
+        }
+
+        // A damaged attribute database found now still has this launch fetch every patch again.
+        SQLDataManager.CheckInstalledDatabase();
+        if (mReinstallPending)
+        {
+            version = mPackageVersion;
         }
 
         return version;

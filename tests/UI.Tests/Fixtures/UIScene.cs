@@ -25,6 +25,7 @@ public sealed class UIScene : IDisposable
         ("UISession/GarbledWindow", "{\"root\":{\"name\":"),
         ("UIPrefab/Item", "{\"root\":{\"name\":\"I\"," + RootRect + "}}"),
         ("UIPrefab/PlainItem", "{\"root\":{\"name\":\"P\"}}"),
+        ("UIPrefab/GridSlot", "{\"root\":{\"name\":\"S\"," + RootRect + ",\"components\":[{\"type\":\"Engine.UI.Image\"},{\"type\":\"Engine.UI.CanvasGroup\"}]}}"),
     ];
 
     private readonly TempPackage mPackage = new();
@@ -50,6 +51,25 @@ public sealed class UIScene : IDisposable
     public EngineLogCapture Log => mPackage.Log;
 
     public IReadOnlyList<string> Errors => Log.Messages(LogSeverity.Error);
+
+    /// <summary>Objects under the UI canvas other than the UI object pools' root.</summary>
+    public int WindowChildCount
+    {
+        get
+        {
+            var parent = Manager.UICanvasRect!;
+            int count = 0;
+            for (int i = 0; i < parent.ChildCount; i++)
+            {
+                if (!ReferenceEquals(parent.GetChild(i), UIObjectPool.PoolRoot))
+                {
+                    count++;
+                }
+            }
+
+            return count;
+        }
+    }
 
     /// <summary>Sessions and UI objects under the UI canvas that are not on their way out.</summary>
     public int LiveChildren(string name)

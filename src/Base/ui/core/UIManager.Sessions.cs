@@ -368,6 +368,7 @@ public sealed partial class UIManager
         }
         else if (EngineObject.Alive(session.SceneObject))
         {
+            ReleaseSessionContents(session);
             EngineObject.Destroy(session.SceneObject);
         }
     }

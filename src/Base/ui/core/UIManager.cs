@@ -96,6 +96,7 @@ public sealed partial class UIManager : MonoSingleton<UIManager>
             EngineLog.Error("RootCanvas needs a Canvas and a child \"Canvas\" with a UI rectangle");
         }
 
+        UIObjectPoolMgr.Instance.Init(UICanvasRect);
         ResetUIReferenceResolution();
     }
 

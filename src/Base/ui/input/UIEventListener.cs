@@ -40,6 +40,8 @@ public sealed partial class UIEventListener : Component,
 
     private ScrollView? mScrollRect;
     private bool mScrollRectInitFlag;
+    private UIGridCenterOn? mUICenterOnChild;
+    private bool mUICenterOnChildInitFlag;
 
     public delegate void PointerDelegate(PointerEventData eventData);
 
@@ -71,12 +73,35 @@ public sealed partial class UIEventListener : Component,
         }
     }
 
+    /// <summary>The grid picker on the same object, looked up once; it hears the begin and end of drags after the scroll view.</summary>
+    public UIGridCenterOn? UICenterOnChild
+    {
+        get
+        {
+            if (!mUICenterOnChildInitFlag)
+            {
+                mUICenterOnChildInitFlag = true;
+                mUICenterOnChild = GetComponent<UIGridCenterOn>();
+            }
+
+            return mUICenterOnChild;
+        }
+
+        set
+        {
+            mUICenterOnChildInitFlag = true;
+            mUICenterOnChild = value;
+        }
+    }
+
     /// <summary>
     /// The scroll view to hand drag and wheel events on to. One on this very object already gets
     /// them from the event system, which calls every handler on the object: handing them on as
     /// well would scroll it twice.
     /// </summary>
     private ScrollView? ForwardTarget => UIScrollRect is { } scroll && EngineObject.Alive(scroll) && !ReferenceEquals(scroll.SceneObject, SceneObject) ? scroll : null;
+
+    private UIGridCenterOn? CenterOnTarget => UICenterOnChild is { } centerOn && EngineObject.Alive(centerOn) ? centerOn : null;
 
     public void OnPointerEnter(PointerEventData eventData) => onPointerEnter?.Invoke(eventData);
 
@@ -131,6 +156,7 @@ public sealed partial class UIEventListener : Component,
     public void OnBeginDrag(PointerEventData eventData)
     {
         ForwardTarget?.OnBeginDrag(eventData);
+        CenterOnTarget?.OnBeginDrag(eventData);
         onBeginDrag?.Invoke(eventData);
     }
 
@@ -143,6 +169,7 @@ public sealed partial class UIEventListener : Component,
     public void OnEndDrag(PointerEventData eventData)
     {
         ForwardTarget?.OnEndDrag(eventData);
+        CenterOnTarget?.OnEndDrag(eventData);
         onEndDrag?.Invoke(eventData);
     }
 

@@ -1,0 +1,59 @@
+using Att;
+
+/// <summary>
+/// One card of the collection as the list shows it: its numbers and its two lines of text,
+/// made once when first shown so that scrolling past it again builds no strings.
+/// </summary>
+public sealed class CardEntry
+{
+    private static readonly string[] sm_rarityColours = ["#d9dde6", "#6fb8ff", "#c98bff", "#ffbe4d"];
+
+    private string? mTitle;
+    private string? mStats;
+
+    public CardEntry(int id, string name, int rarity, int cost, int attack, int health)
+    {
+        Id = id;
+        Name = name;
+        Rarity = Math.Clamp(rarity, 0, sm_rarityColours.Length - 1);
+        Cost = cost;
+        Attack = attack;
+        Health = health;
+    }
+
+    public int Id { get; }
+
+    public string Name { get; }
+
+    public int Rarity { get; }
+
+    public int Cost { get; }
+
+    public int Attack { get; }
+
+    public int Health { get; }
+
+    /// <summary>The card's place among all cards in the order of their names.</summary>
+    public int NameRank { get; set; }
+
+    /// <summary>The name in its rarity's colour.</summary>
+    public string Title => mTitle ??= "<color=" + sm_rarityColours[Rarity] + ">" + Name + "</color>";
+
+    public string Stats => mStats ??= GameText.Get("CardStats", Cost, Attack, Health);
+
+    public static CardEntry From(CardInfo card) =>
+        new(card.Id, card.Name, (int)card.Rarity, card.Cost, card.Attack, card.Health);
+
+    /// <summary>A made-up card for the large-collection test, numbered <paramref name="n"/>.</summary>
+    public static CardEntry Generated(int n, IReadOnlyList<CardEntry> models)
+    {
+        var model = models.Count > 0 ? models[n % models.Count] : null;
+        return new CardEntry(
+            1_000_000 + n,
+            (model?.Name ?? "Card") + " #" + n,
+            model?.Rarity ?? n % 4,
+            (model?.Cost ?? 0) + n % 3,
+            (model?.Attack ?? 0) + n % 5,
+            (model?.Health ?? 0) + n % 7);
+    }
+}
