@@ -8,7 +8,7 @@ namespace Engine.Desktop.Tests;
 /// </summary>
 internal static class GraphicsScenarios
 {
-    public static readonly string[] Names = ["atlas blit", "grey quad", "mask by second coordinates", "one-channel target", "blit between targets"];
+    public static readonly string[] Names = ["atlas blit", "grey quad", "mask by second coordinates", "one-channel target", "blit between targets", "float array"];
 
     /// <summary>The pixels each scenario leaves, in the order of <see cref="Names"/>.</summary>
     public static List<byte[]> RunAll() =>
@@ -18,7 +18,20 @@ internal static class GraphicsScenarios
         MaskQuad(),
         OneChannel(),
         TargetToTarget(),
+        FloatArray(),
     ];
+
+    /// <summary>A shader of the test's own reading a float array uniform.</summary>
+    private static byte[] FloatArray()
+    {
+        var target = new RenderTexture("Values", 2, 2);
+        var material = new Material(Engine.Tests.Rendering.FloatArrayShader.Register());
+        material.SetFloatArray("_Values", [0.25f, 1f, 0.5f, 0f]);
+        Graphics.SetRenderTarget(target);
+        Graphics.DrawQuad(new Rect(0f, 0f, 2f, 2f), new Rect(0f, 0f, 1f, 1f), new Color32(255, 255, 255), material);
+        Graphics.SetRenderTarget(null);
+        return Read(target);
+    }
 
     private static byte[] AtlasBlit()
     {

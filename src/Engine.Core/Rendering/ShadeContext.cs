@@ -48,6 +48,9 @@ public sealed class ShadeContext
         return Shader.TryGetProperty(id, out var property) ? property.Default : Vector4.Zero;
     }
 
+    /// <summary>A float array from the draw's block or the material; none when neither sets it.</summary>
+    public float[]? GetFloatArray(int id) => Properties?.GetFloatArray(id) ?? Material.GetFloatArray(id);
+
     public Texture? GetTexture(int id) => id == sm_mainTexId ? MainTexture : FindTexture(id, Material, Properties);
 
     /// <summary>The colour at <paramref name="uv"/> of the texture property <paramref name="id"/>; white when none is bound, as on the GPU.</summary>

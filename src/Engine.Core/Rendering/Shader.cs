@@ -9,10 +9,13 @@ public enum ShaderPropertyType
     Vector,
     Color,
     Texture,
+
+    /// <summary>An array of floats of the declared length; elements not set are 0.</summary>
+    FloatArray,
 }
 
-/// <summary>A property a shader declares: its name, kind and the value it has while no material sets it.</summary>
-public readonly record struct ShaderPropertyInfo(string Name, ShaderPropertyType Type, Vector4 Default)
+/// <summary>A property a shader declares: its name, kind, the value it has while no material sets it, and an array's length.</summary>
+public readonly record struct ShaderPropertyInfo(string Name, ShaderPropertyType Type, Vector4 Default, int ArrayLength = 0)
 {
     public int Id { get; } = ShaderProperty.ToId(Name);
 }

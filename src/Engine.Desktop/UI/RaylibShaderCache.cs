@@ -65,6 +65,12 @@ internal sealed unsafe class RaylibShaderCache
                 continue;
             }
 
+            if (property.Type == ShaderPropertyType.FloatArray)
+            {
+                SetFloatArray(program.Shader, location, property.ArrayLength, settings.Properties?.GetFloatArray(property.Id) ?? settings.Material.GetFloatArray(property.Id));
+                continue;
+            }
+
             var value = FindVector(property, settings);
             SetVector(program.Shader, location, property.Type, value);
         }
@@ -87,6 +93,22 @@ internal sealed unsafe class RaylibShaderCache
         else
         {
             Raylib.SetShaderValue(shader, location, &value, ShaderUniformDataType.Vec4);
+        }
+    }
+
+    /// <summary>At most the declared length; a uniform array keeps what it held when nothing sets it, so an unset one is zeroed.</summary>
+    private static void SetFloatArray(Raylib_cs.Shader shader, int location, int length, float[]? values)
+    {
+        Span<float> buffer = stackalloc float[Math.Clamp(length, 1, 256)];
+        buffer.Clear();
+        if (values is not null)
+        {
+            values.AsSpan(0, Math.Min(values.Length, buffer.Length)).CopyTo(buffer);
+        }
+
+        fixed (float* data = buffer)
+        {
+            Raylib.SetShaderValueV(shader, location, data, ShaderUniformDataType.Float, buffer.Length);
         }
     }
 

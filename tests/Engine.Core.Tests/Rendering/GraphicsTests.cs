@@ -179,6 +179,29 @@ public sealed class GraphicsTests : EngineTestBase
         Assert.False(target.IsCreated);
     }
 
+    [Fact]
+    public void A_float_array_comes_from_the_draw_else_the_material_and_is_copied_when_set()
+    {
+        var material = new Material(FloatArrayShader.Register());
+        float[] values = [1f, 0.5f, 0f];
+        material.SetFloatArray("_Values", values);
+        values[0] = 0f;
+        var target = new RenderTexture("Target", 1, 1);
+        var block = new MaterialPropertyBlock();
+
+        Color32 Draw(MaterialPropertyBlock? properties)
+        {
+            Graphics.SetRenderTarget(target);
+            Graphics.DrawQuad(new Rect(0f, 0f, 1f, 1f), new Rect(0f, 0f, 1f, 1f), new Color32(255, 255, 255), material, 0, null, properties);
+            Graphics.SetRenderTarget(null);
+            return target.ReadPixels()!.GetPixel(0, 0);
+        }
+
+        Assert.Equal(new Color32(255, 128, 0), Draw(null));
+        block.SetFloatArray(ShaderProperty.ToId("_Values"), [0f, 0f, 1f, 0f]);
+        Assert.Equal(new Color32(0, 0, 255), Draw(block));
+    }
+
     private static Texture2D Solid(int width, int height, Color32 color)
     {
         var texture = new Texture2D("Solid", width, height);
