@@ -39,10 +39,20 @@ public class DesktopWindowTests
             FrameRenderer.Current = renderer;
 
             List<byte[]>? onGpu = null;
+
+            // Made before the window exists, in memory: once the GPU draws, it is made again there.
+            var early = new RenderTexture("Early", 2, 2);
+            Assert.True(early.Create());
+            Color32? earlyPixel = null;
             int code = host.Run(() =>
             {
                 Assert.IsType<Engine.Desktop.UI.RaylibGraphicsDevice>(Engine.Desktop.UI.RaylibGraphicsDevice.Install());
                 onGpu = GraphicsScenarios.RunAll();
+                var red = new Engine.Texture2D("Red", 1, 1);
+                red.SetPixel(0, 0, new Color32(255, 0, 0));
+                red.Apply();
+                Graphics.Blit(red, early);
+                earlyPixel = early.ReadPixels()?.GetPixel(1, 1);
             });
 
             Assert.Equal(0, code);
@@ -59,6 +69,7 @@ public class DesktopWindowTests
             Assert.True(log.Contains(LogSeverity.Info, "Screenshot saved: " + screenshot), string.Join("\n", log.Messages(LogSeverity.Info)));
             AssertScreenshot(screenshot);
             AssertSamePixels(GraphicsScenarios.RunAll(), onGpu!);
+            Assert.Equal(new Color32(255, 0, 0), earlyPixel);
         }
         finally
         {

@@ -92,6 +92,11 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     public void SetRenderTarget(RenderTexture? target)
     {
+        if (target is not null)
+        {
+            EnsureOnGpu(target);
+        }
+
         Rlgl.DrawRenderBatchActive();
         if (target?.NativeHandle is GpuRenderTarget gpu)
         {
@@ -238,6 +243,21 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         const float length = 64f;
         uv = Vector2.Clamp(uv, new Vector2(-45f), new Vector2(45f));
         Rlgl.Normal3f(uv.X, uv.Y, MathF.Sqrt(length * length - uv.LengthSquared()));
+    }
+
+    /// <summary>
+    /// A target made before the window's device existed holds memory pixels, not a framebuffer:
+    /// it is made again on the GPU (its contents start cleared). False when it cannot be made.
+    /// </summary>
+    internal static bool EnsureOnGpu(RenderTexture target)
+    {
+        if (target.IsCreated && target.NativeHandle is not GpuRenderTarget)
+        {
+            target.Release();
+            target.NativeHandle = null;
+        }
+
+        return target.IsCreated || target.Create();
     }
 
     internal static void ApplySampling(Engine.Texture texture, Raylib_cs.Texture2D gpu)

@@ -28,13 +28,7 @@ public sealed unsafe class RaylibTextureBackend : ITextureBackend
     {
         if (texture is Engine.RenderTexture target)
         {
-            // A target made before the window's device existed is made again on the GPU.
-            if (target.NativeHandle is not GpuRenderTarget && target.IsCreated)
-            {
-                target.Release();
-            }
-
-            return target.IsCreated || target.Create() ? ((GpuRenderTarget)target.NativeHandle!).ColorTexture : 0u;
+            return RaylibGraphicsDevice.EnsureOnGpu(target) && target.NativeHandle is GpuRenderTarget onGpu ? onGpu.ColorTexture : 0u;
         }
 
         if (texture is not Engine.Texture2D pixels)
