@@ -8,7 +8,7 @@ namespace Engine.Desktop.Tests;
 /// </summary>
 internal static class GraphicsScenarios
 {
-    public static readonly string[] Names = ["atlas blit", "grey quad", "mask by second coordinates", "one-channel target", "blit between targets", "float array"];
+    public static readonly string[] Names = ["atlas blit", "grey quad", "mask by second coordinates", "one-channel target", "blit between targets", "float array", "material stencil"];
 
     /// <summary>The pixels each scenario leaves, in the order of <see cref="Names"/>.</summary>
     public static List<byte[]> RunAll() =>
@@ -19,7 +19,21 @@ internal static class GraphicsScenarios
         OneChannel(),
         TargetToTarget(),
         FloatArray(),
+        MaterialStencil(),
     ];
+
+    /// <summary>A material that writes the stencil, then one that draws only where it was written, in a target with a stencil buffer.</summary>
+    private static byte[] MaterialStencil()
+    {
+        var target = new RenderTexture("Stencil", 8, 4) { DepthBufferBits = 24 };
+        var write = new Material("Write", "UI/Default") { Stencil = new StencilState(1, CompareFunction.Always, StencilOp.Replace) };
+        var test = new Material("Test", "UI/Default") { Stencil = new StencilState(1, CompareFunction.Equal, StencilOp.Keep) };
+        Graphics.SetRenderTarget(target);
+        Graphics.DrawQuad(new Rect(0f, 0f, 4f, 4f), new Rect(0f, 0f, 1f, 1f), new Color32(255, 0, 0), write);
+        Graphics.DrawQuad(new Rect(0f, 0f, 8f, 4f), new Rect(0f, 0f, 1f, 1f), new Color32(0, 255, 0), test);
+        Graphics.SetRenderTarget(null);
+        return Read(target);
+    }
 
     /// <summary>A shader of the test's own reading a float array uniform.</summary>
     private static byte[] FloatArray()

@@ -12,6 +12,8 @@ namespace Engine.Desktop.UI;
 public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 {
     private readonly RaylibShaderCache mShaders = new();
+    private GlStencil? mStencil;
+    private bool mStencilLooked;
     private RenderTexture? mTarget;
     private Matrix4x4 mScreenProjection;
     private Matrix4x4 mScreenModelView;
@@ -149,10 +151,13 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             Rlgl.Scissor((int)MathF.Floor(r.X), ScissorY(r), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
         }
 
+        var stencil = settings.Stencil.Enabled || !settings.WritesColor ? Stencil() : null;
+        stencil?.Apply(settings.Stencil, settings.WritesColor);
         RaylibShaderCache.Bind(program, settings);
         Submit(vertices, indices, texture != 0u ? texture : Rlgl.GetTextureIdDefault());
         Rlgl.DrawRenderBatchActive();
         RaylibShaderCache.Unbind();
+        stencil?.Apply(StencilState.Off, true);
         if (settings.Clipped)
         {
             Rlgl.DisableScissorTest();
@@ -266,6 +271,18 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         Raylib.SetTextureWrap(gpu, texture.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }
 
+    /// <summary>The GL stencil calls, looked up once; none where the library lacks them.</summary>
+    private GlStencil? Stencil()
+    {
+        if (!mStencilLooked)
+        {
+            mStencilLooked = true;
+            mStencil = GlStencil.TryLoad();
+        }
+
+        return mStencil;
+    }
+
     /// <summary>The window's scissor counts rows from its bottom; a render target's from its first row, as its pixels do.</summary>
     private int ScissorY(Rect r) => mTarget is null
         ? Raylib.GetRenderHeight() - (int)MathF.Ceiling(r.YMax)
@@ -277,6 +294,12 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         Rlgl.EnableFramebuffer(target.Framebuffer);
         Rlgl.Viewport(0, 0, target.Width, target.Height);
         Clear(color);
+        if (target.DepthStencil != 0)
+        {
+            // A new renderbuffer's contents are undefined; the headless target's stencil starts at 0.
+            Stencil()?.BeginFrame();
+        }
+
         if (mTarget?.NativeHandle is GpuRenderTarget current)
         {
             Rlgl.EnableFramebuffer(current.Framebuffer);
