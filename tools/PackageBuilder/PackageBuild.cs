@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Engine;
+using Engine.AssetBundles;
 
 namespace PackageBuilder;
 
@@ -185,7 +186,7 @@ public sealed class PackageBuild(string sourcesDir, string manifestPath, string 
             string path = (dir.Length == 0 ? string.Empty : dir + "/") + Path.GetFileNameWithoutExtension(relative);
             path = path.ToLowerInvariant();
             var kind = AssetCodec.KindOfFile(relative);
-            var bytes = File.ReadAllBytes(file);
+            var bytes = HardwareTable.IsSource(relative) ? HardwareTable.ToAsset(file, progress) : File.ReadAllBytes(file);
             IReadOnlyList<string> references;
             try
             {

@@ -77,9 +77,10 @@ public sealed partial class ClientApp : MonoSingleton<ClientApp>
         ResLoadManager.Instance.Update();
     }
 
-    /// <summary>Late in every frame, from start-up on: the shared pools release what has waited long enough.</summary>
+    /// <summary>Late in every frame, from start-up on: the template pools and the shared pools release what has waited long enough.</summary>
     protected override void OnLateUpdate()
     {
+        PoolMgr.Instance.Update();
         SharedResourceManager.Instance.Update();
     }
 
@@ -147,6 +148,11 @@ public sealed partial class ClientApp : MonoSingleton<ClientApp>
         }
 
         DynamicAtlasManager.ReleaseStatic();
+        if (PoolMgr.HasInstance())
+        {
+            PoolMgr.Instance.Destroy();
+        }
+
         SharedResourceManager.ReleaseAll();
 
         if (AssetBundleManager.HasInstance())

@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// One frame of the engine, in a fixed order: starts, frame updates, routines, late updates,
-/// end-of-frame routines, destruction (collected textures' GPU copies included), then saving
+/// the audio mixer, end-of-frame routines, destruction (collected textures' GPU copies included), then saving
 /// of changed preferences. Input is submitted by the host before and drawing done by it after.
 /// Main thread only.
 /// </summary>
@@ -30,6 +30,7 @@ public static class EngineLoop
         Routines.RunFramePhase();
         AfterFrameUpdates?.Invoke();
         World.RunLateUpdates();
+        AudioMixer.Update(Time.UnscaledDeltaTime);
         BeforeEndOfFrame?.Invoke();
         Routines.RunEndOfFramePhase();
         World.RunDestroys();
@@ -49,13 +50,19 @@ public static class EngineLoop
         Preferences.Save();
     }
 
-    /// <summary>Returns the engine to its state at process start; tests call it between cases.</summary>
+    /// <summary>
+    /// Returns the engine to its state at process start, with no renderer and no texture backend
+    /// installed (a case that opened the window leaves neither behind); tests call it between cases.
+    /// </summary>
     public static void ResetForTests()
     {
         World.Reset();
         Time.Reset();
         Input.Reset();
         Application.Reset();
+        FrameRenderer.Current = null;
+        Texture2D.Backend = null;
+        AudioMixer.ResetForTests();
         Graphics.ResetForTests();
         BindMainThread();
     }

@@ -14,7 +14,6 @@ internal static unsafe class GlDepthStencil
     private const uint Depth24Stencil8 = 0x88F0;
     private const uint DepthStencilAttachment = 0x821A;
 
-    private static bool sm_looked;
     private static delegate* unmanaged<int, uint*, void> sm_gen;
     private static delegate* unmanaged<uint, uint, void> sm_bind;
     private static delegate* unmanaged<uint, uint, int, int, void> sm_storage;
@@ -47,19 +46,16 @@ internal static unsafe class GlDepthStencil
         }
     }
 
+    /// <summary>Reads the pointers afresh each time: the loader fills them again for every window's context.</summary>
     private static bool Load()
     {
-        if (!sm_looked)
+        if (NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(Raylib).Assembly, null, out IntPtr library))
         {
-            sm_looked = true;
-            if (NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(Raylib).Assembly, null, out IntPtr library))
-            {
-                sm_gen = (delegate* unmanaged<int, uint*, void>)Get(library, "glad_glGenRenderbuffers");
-                sm_bind = (delegate* unmanaged<uint, uint, void>)Get(library, "glad_glBindRenderbuffer");
-                sm_storage = (delegate* unmanaged<uint, uint, int, int, void>)Get(library, "glad_glRenderbufferStorage");
-                sm_attach = (delegate* unmanaged<uint, uint, uint, uint, void>)Get(library, "glad_glFramebufferRenderbuffer");
-                sm_delete = (delegate* unmanaged<int, uint*, void>)Get(library, "glad_glDeleteRenderbuffers");
-            }
+            sm_gen = (delegate* unmanaged<int, uint*, void>)Get(library, "glad_glGenRenderbuffers");
+            sm_bind = (delegate* unmanaged<uint, uint, void>)Get(library, "glad_glBindRenderbuffer");
+            sm_storage = (delegate* unmanaged<uint, uint, int, int, void>)Get(library, "glad_glRenderbufferStorage");
+            sm_attach = (delegate* unmanaged<uint, uint, uint, uint, void>)Get(library, "glad_glFramebufferRenderbuffer");
+            sm_delete = (delegate* unmanaged<int, uint*, void>)Get(library, "glad_glDeleteRenderbuffers");
         }
 
         return sm_gen != null && sm_bind != null && sm_storage != null && sm_attach != null && sm_delete != null;

@@ -5,6 +5,11 @@ internal sealed class GpuRenderTarget(uint framebuffer, uint colorTexture, uint 
 {
     public uint Framebuffer { get; } = framebuffer;
 
+    private int Generation { get; } = GpuContext.Generation;
+
+    /// <summary>Whether it was made under the window open now (see <see cref="GpuContext"/>).</summary>
+    public bool IsLive => Generation == GpuContext.Generation;
+
     public uint ColorTexture { get; } = colorTexture;
 
     /// <summary>The depth-stencil renderbuffer; 0 for a colour-only target.</summary>

@@ -80,6 +80,12 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             return;
         }
 
+        if (!target.IsLive)
+        {
+            texture.NativeHandle = null;
+            return;
+        }
+
         if (ReferenceEquals(mTarget, texture))
         {
             SetRenderTarget(null);
@@ -251,12 +257,13 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     }
 
     /// <summary>
-    /// A target made before the window's device existed holds memory pixels, not a framebuffer:
-    /// it is made again on the GPU (its contents start cleared). False when it cannot be made.
+    /// A target made before the window's device existed holds memory pixels, not a framebuffer,
+    /// and one made under an earlier window holds a dead one: it is made again on the GPU (its
+    /// contents start cleared). False when it cannot be made.
     /// </summary>
     internal static bool EnsureOnGpu(RenderTexture target)
     {
-        if (target.IsCreated && target.NativeHandle is not GpuRenderTarget)
+        if (target.IsCreated && target.NativeHandle is not GpuRenderTarget { IsLive: true })
         {
             target.Release();
             target.NativeHandle = null;

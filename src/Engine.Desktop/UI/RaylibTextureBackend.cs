@@ -18,7 +18,11 @@ public sealed unsafe class RaylibTextureBackend : ITextureBackend
     {
         if (texture.NativeHandle is GpuTexture gpu)
         {
-            Raylib.UnloadTexture(gpu.Texture);
+            if (gpu.IsLive)
+            {
+                Raylib.UnloadTexture(gpu.Texture);
+            }
+
             texture.NativeHandle = null;
         }
     }
@@ -33,7 +37,13 @@ public sealed unsafe class RaylibTextureBackend : ITextureBackend
 
         if (texture is not Engine.Texture2D pixels)
         {
-            return texture.NativeHandle is GpuTexture other ? other.Texture.Id : 0u;
+            return texture.NativeHandle is GpuTexture { IsLive: true } other ? other.Texture.Id : 0u;
+        }
+
+        if (texture.NativeHandle is GpuTexture { IsLive: false })
+        {
+            // Uploaded under an earlier window: that copy is gone with its context.
+            texture.NativeHandle = null;
         }
 
         if (texture.NativeHandle is GpuTexture gpu && gpu.Version == pixels.Version)
@@ -75,5 +85,9 @@ public sealed unsafe class RaylibTextureBackend : ITextureBackend
         public Raylib_cs.Texture2D Texture { get; } = texture;
 
         public int Version { get; set; } = version;
+
+        public bool IsLive => Generation == GpuContext.Generation;
+
+        private int Generation { get; } = GpuContext.Generation;
     }
 }

@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Engine.UI;
 
 namespace Engine.Desktop.UI;
 
@@ -39,7 +38,7 @@ public sealed class RaylibUIRenderer : IFrameRenderer, ICameraRenderer
         return renderer;
     }
 
-    public void Render() => BatchesLastFrame = DrawItems(FrameOrder.Build());
+    public void Render() => BatchesLastFrame = DrawItems(FrameDrawLists.BuildItems());
 
     /// <summary>
     /// Draws what the camera sees into its target: the screen's pixels spread over the whole
@@ -60,7 +59,7 @@ public sealed class RaylibUIRenderer : IFrameRenderer, ICameraRenderer
         mTargetScale = new System.Numerics.Vector2((float)target.Width / Math.Max(1, Screen.Width), (float)target.Height / Math.Max(1, Screen.Height));
         try
         {
-            DrawItems(FrameOrder.Build(camera));
+            DrawItems(FrameDrawLists.BuildItems(camera));
         }
         finally
         {
@@ -71,7 +70,7 @@ public sealed class RaylibUIRenderer : IFrameRenderer, ICameraRenderer
         return true;
     }
 
-    private int DrawItems(IReadOnlyList<FrameItem> items)
+    private int DrawItems(IReadOnlyList<FrameDraw> items)
     {
         if (!mStencilLooked)
         {
@@ -91,7 +90,7 @@ public sealed class RaylibUIRenderer : IFrameRenderer, ICameraRenderer
         int batches = 0;
         for (int n = 0; n < items.Count; n++)
         {
-            if (items[n].Renderer is { } renderer)
+            if (items[n].Drawable is { } renderer)
             {
                 state = ResetState(state);
                 renderer.Draw(System.Numerics.Vector2.One);
@@ -100,7 +99,7 @@ public sealed class RaylibUIRenderer : IFrameRenderer, ICameraRenderer
                 continue;
             }
 
-            var list = items[n].Canvas!.DrawList;
+            var list = items[n].List!;
             var commands = list.Commands;
             for (int i = 0; i < commands.Length; i++)
             {

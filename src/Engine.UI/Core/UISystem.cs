@@ -22,6 +22,8 @@ public static class UISystem
     {
         EngineLoop.BeforeEndOfFrame += RunFramePass;
         Screen.Changed += RequestLayout;
+        FrameDrawLists.Use(TextFrame.BuildDrawLists);
+        FrameDrawLists.UseItems(FrameOrder.BuildDraws);
     }
 
     /// <summary>Enabled canvases, in the order they were enabled.</summary>

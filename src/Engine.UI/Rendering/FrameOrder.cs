@@ -11,6 +11,7 @@ public readonly record struct FrameItem(Canvas? Canvas, SceneRenderer? Renderer)
 public static class FrameOrder
 {
     private static readonly List<FrameItem> sm_items = new();
+    private static readonly List<FrameDraw> sm_draws = new();
     private static readonly List<SceneRenderer> sm_renderers = new();
 
     /// <summary>Builds the canvases (see <see cref="TextFrame.Build"/>) and returns everything in drawing order.</summary>
@@ -41,6 +42,19 @@ public static class FrameOrder
         }
 
         return sm_items;
+    }
+
+    /// <summary>The same order as the engine's renderers take it: draw lists and drawables.</summary>
+    public static IReadOnlyList<FrameDraw> BuildDraws(Camera? camera)
+    {
+        var items = Build(camera);
+        sm_draws.Clear();
+        for (int i = 0; i < items.Count; i++)
+        {
+            sm_draws.Add(new FrameDraw(items[i].Canvas?.DrawList, items[i].Renderer));
+        }
+
+        return sm_draws;
     }
 
     private static void SortRenderers(Camera? camera)

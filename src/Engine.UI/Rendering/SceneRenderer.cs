@@ -7,7 +7,7 @@ namespace Engine.UI;
 /// pixels (rows down), one index range per material slot; per-renderer property overrides
 /// go in its property block.
 /// </summary>
-public abstract class SceneRenderer : Component
+public abstract class SceneRenderer : Component, IFrameDrawable
 {
     private static readonly List<SceneRenderer> sm_enabled = new();
 
