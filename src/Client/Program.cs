@@ -7,7 +7,8 @@ namespace Client;
 /// <summary>The client executable: builds the root scene and runs it in the window, or headless.</summary>
 internal static class Program
 {
-    private const int UsageExitCode = 64;
+    // A command line the client cannot run with, as a run without a display: nothing was started.
+    private const int UsageExitCode = 2;
 
     private static int Main(string[] args)
     {

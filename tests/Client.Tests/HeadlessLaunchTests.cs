@@ -137,7 +137,7 @@ public sealed class HeadlessLaunchTests
     public void BadOptionsAreRefusedWithTheUsage(params string[] arguments)
     {
         var result = ClientProcess.Run(arguments, withDisplay: false);
-        Assert.Equal(64, result.ExitCode);
+        Assert.Equal(2, result.ExitCode);
         Assert.Contains("Usage: Client", result.Errors);
     }
 

@@ -23,6 +23,8 @@ internal sealed class LaunchSite : IAsyncDisposable
     private readonly UpdateServerHost mUpdateServer;
     private readonly GameServerHost mGameServer;
     private readonly ECDsa mGameServerKey = ServerIdentityKey.InMemory();
+    private readonly ECDsa mListKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+    private readonly string mServerDir;
 
     /// <param name="bytesPerSecond">The update server's cap on every transfer, so a download lasts long enough to be seen; 0 for none.</param>
     /// <param name="gameModuleOnlyInPatches">
@@ -31,7 +33,7 @@ internal sealed class LaunchSite : IAsyncDisposable
     /// </param>
     public LaunchSite(TempInstall install, long bytesPerSecond, bool gameModuleOnlyInPatches = false)
     {
-        string serverDir = Path.Combine(install.Root, "server");
+        string serverDir = mServerDir = Path.Combine(install.Root, "server");
         Directory.CreateDirectory(serverDir);
         mUpdateServer = new UpdateServerHost(new UpdateServerOptions { RootDirectory = serverDir });
         mUpdateServer.Faults.CapBandwidth(bytesPerSecond);
@@ -44,7 +46,7 @@ internal sealed class LaunchSite : IAsyncDisposable
         mGameServer = new GameServerHost(new GameServerOptions { IdentityKey = mGameServerKey, Log = _ => { } }, accounts);
         mGameServer.Start();
 
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var key = mListKey;
         var config = new Dictionary<string, string>
         {
             ["PackUrl"] = mUpdateServer.BaseUrl + ServerFolderBuild.PackListName,
@@ -75,6 +77,13 @@ internal sealed class LaunchSite : IAsyncDisposable
 
     public string Password { get; }
 
+    /// <summary>The release sequence the publisher's lists carry now.</summary>
+    public long Release => ListSigner.ReadSequence(ListPath(ListKind.Patch) + UpdateTrust.SignatureExtension) ?? 0;
+
+    /// <summary>Signs the list as it stands again as release <paramref name="sequence"/>: an older or a later publication of the same text.</summary>
+    public void SignListAgain(ListKind kind, long sequence) =>
+        ListSigner.WriteSignedList(ListPath(kind), kind, sequence, File.ReadAllText(ListPath(kind)), mListKey);
+
     /// <summary>Patch archives the update server has answered so far.</summary>
     public int ArchiveRequests => mUpdateServer.Requests.Count(r => r.Path.EndsWith(".zip", StringComparison.Ordinal));
 
@@ -90,7 +99,10 @@ internal sealed class LaunchSite : IAsyncDisposable
         await mUpdateServer.DisposeAsync();
         await mGameServer.DisposeAsync();
         mGameServerKey.Dispose();
+        mListKey.Dispose();
     }
+
+    private string ListPath(ListKind kind) => Path.Combine(mServerDir, kind == ListKind.Pack ? ServerFolderBuild.PackListName : ServerFolderBuild.PatchListName);
 
     private static string GameFolder(params string[] parts) => Path.Combine([RepoPaths.Root, "game", .. parts]);
 

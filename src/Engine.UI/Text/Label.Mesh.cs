@@ -11,8 +11,9 @@ public partial class Label
     protected override void OnPopulateMesh(UIMesh mesh)
     {
         EnsureLayout();
+        mSubMesh?.SetVerticesDirty();
         var face = Face;
-        if (face is null || mText.Length == 0)
+        if (face is null || mText.Length == 0 || !ShowsMesh)
         {
             return;
         }

@@ -227,7 +227,7 @@ public partial class Label : Graphic, ILayoutElement
     }
 
     private TextLayoutSettings Settings(FontFace face, Rect bounds, HorizontalWrapMode wrap, VerticalWrapMode vertical) =>
-        new(face, mFontSize, Color.ToColor32(), bounds, mAlignment, wrap, vertical, mLineSpacing, mCharacterSpacing, mRichText);
+        new(face, mFontSize, Color.ToColor32(), bounds, mAlignment, wrap, vertical, mLineSpacing, mCharacterSpacing, mRichText, mSprites);
 
     private TextLayout? Measure(float width, HorizontalWrapMode wrap)
     {
@@ -271,6 +271,7 @@ public partial class Label : Graphic, ILayoutElement
         mPreferredHeight = -1f;
         mLayoutDirty = true;
         SetVerticesDirty();
+        mSubMesh?.SetVerticesDirty();
         LayoutRebuild.MarkForRebuild(Transform);
     }
 

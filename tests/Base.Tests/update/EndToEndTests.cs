@@ -127,7 +127,7 @@ public sealed class EndToEndTests : UpdateFixture
             default:
                 using (var other = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256))
                 {
-                    UpdateBuilder.ListSigner.WriteSignedList(mSite.PatchListPath, genuine, other);
+                    UpdateBuilder.ListSigner.WriteSignedList(mSite.PatchListPath, ListKind.Patch, UpdateSite.Release, genuine, other);
                 }
 
                 break;

@@ -15,6 +15,9 @@ public sealed class UpdateSite : IDisposable
     public const string FirstPatch = "0.6.0.12700";
     public const string SecondPatch = "0.6.0.12800";
 
+    /// <summary>The release sequence number the site's lists are signed with.</summary>
+    public const long Release = 100;
+
     private readonly ECDsa mKey;
 
     public UpdateSite(string root, string packageDirectory, ECDsa key)
@@ -34,6 +37,7 @@ public sealed class UpdateSite : IDisposable
                 VersionDirectories = [Path.Combine(root, "v2"), Path.Combine(root, "v1")],
                 OutputDirectory = ServerDirectory,
                 SigningKey = key,
+                Sequence = Release,
             },
             TextWriter.Null).Run();
     }
@@ -67,7 +71,9 @@ public sealed class UpdateSite : IDisposable
 
     public int ArchiveRequests => Server.Requests.Count(r => r.Path.EndsWith(".zip", StringComparison.Ordinal));
 
-    public void SignList(string path, string text) => ListSigner.WriteSignedList(path, text, mKey);
+    /// <summary>Publishes <paramref name="text"/> as the list at <paramref name="path"/> (the pack or the patch list), signed as release <paramref name="sequence"/>.</summary>
+    public void SignList(string path, string text, long sequence = Release) =>
+        ListSigner.WriteSignedList(path, path == PackListPath ? ListKind.Pack : ListKind.Patch, sequence, text, mKey);
 
     public void StopServer() => Server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
 
