@@ -115,6 +115,7 @@ public sealed class DesktopHost
             return NoDisplayExitCode;
         }
 
+        UI.GpuContext.WindowOpened();
         bool screenshotSaved = true;
         var audio = mOptions.OpenAudioDevice ? RaylibAudioDevice.Open() : null;
         try
@@ -149,6 +150,7 @@ public sealed class DesktopHost
             AudioMixer.Use(new SilentAudioDevice());
             audio?.Dispose();
             Raylib.CloseWindow();
+            Graphics.Device = new HeadlessGraphicsDevice();
             Clipboard.Use(new Clipboard.MemoryClipboard());
         }
 

@@ -31,14 +31,38 @@ public sealed class PngDecoderTests
     [InlineData("signature")]
     [InlineData("truncated")]
     [InlineData("palette index")]
+    [InlineData("compressed data")]
+    [InlineData("huge")]
     public void Broken_images_are_refused(string fault)
     {
         var png = fault switch
         {
             "signature" => "GIF89a..."u8.ToArray(),
             "truncated" => TestPng.Gradient(4, 4, out _)[..40],
+            "compressed data" => CorruptData(TestPng.Gradient(4, 4, out _)),
+            "huge" => WithSize(TestPng.Gradient(4, 4, out _), 9000, 9000),
             _ => TestPng.Encode(1, 1, 3, [5], palette: [1, 2, 3]),
         };
         Assert.Throws<AssetFormatException>(() => PngDecoder.Decode(png));
+    }
+
+    /// <summary>The same file with another size in its header: refused before any pixel memory is taken.</summary>
+    private static byte[] WithSize(byte[] png, uint width, uint height)
+    {
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(20), height);
+        return png;
+    }
+
+    /// <summary>Keeps the chunk structure whole but scrambles the compressed pixels.</summary>
+    private static byte[] CorruptData(byte[] png)
+    {
+        int idat = png.AsSpan().IndexOf("IDAT"u8);
+        for (int i = idat + 4; i < idat + 12 && i < png.Length - 12; i++)
+        {
+            png[i] ^= 0xA5;
+        }
+
+        return png;
     }
 }

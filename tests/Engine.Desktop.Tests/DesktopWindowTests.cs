@@ -6,7 +6,8 @@ namespace Engine.Desktop.Tests;
 /// <summary>
 /// One run of the real window (a process opens one window at most): a probe component moves
 /// the pointer, uses the clipboard, changes the clear colour and quits; a frame renderer
-/// draws a square. The screenshot of the last frame must show both.
+/// draws a square. The screenshot of the last frame must show both. Before the first frame the
+/// GPU runs the render-texture scenarios, which must leave the pixels the headless device leaves.
 /// </summary>
 public class DesktopWindowTests
 {
@@ -37,7 +38,22 @@ public class DesktopWindowTests
             probe.Options = options;
             FrameRenderer.Current = renderer;
 
-            int code = host.Run();
+            List<byte[]>? onGpu = null;
+
+            // Made before the window exists, in memory: once the GPU draws, it is made again there.
+            var early = new RenderTexture("Early", 2, 2);
+            Assert.True(early.Create());
+            Color32? earlyPixel = null;
+            int code = host.Run(() =>
+            {
+                Assert.IsType<Engine.Desktop.UI.RaylibGraphicsDevice>(Engine.Desktop.UI.RaylibGraphicsDevice.Install());
+                onGpu = GraphicsScenarios.RunAll();
+                var red = new Engine.Texture2D("Red", 1, 1);
+                red.SetPixel(0, 0, new Color32(255, 0, 0));
+                red.Apply();
+                Graphics.Blit(red, early);
+                earlyPixel = early.ReadPixels()?.GetPixel(1, 1);
+            });
 
             Assert.Equal(0, code);
             Assert.Equal(QuitFrame, host.FramesRun);
@@ -52,6 +68,8 @@ public class DesktopWindowTests
             Assert.False(string.IsNullOrWhiteSpace(DeviceInfo.GraphicsDeviceName));
             Assert.True(log.Contains(LogSeverity.Info, "Screenshot saved: " + screenshot), string.Join("\n", log.Messages(LogSeverity.Info)));
             AssertScreenshot(screenshot);
+            AssertSamePixels(GraphicsScenarios.RunAll(), onGpu!);
+            Assert.Equal(new Color32(255, 0, 0), earlyPixel);
         }
         finally
         {
@@ -77,6 +95,21 @@ public class DesktopWindowTests
         finally
         {
             Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The GPU may round a channel the other way; anything more is a real difference.</summary>
+    private static void AssertSamePixels(List<byte[]> headless, List<byte[]> gpu)
+    {
+        for (int s = 0; s < headless.Count; s++)
+        {
+            for (int i = 0; i < headless[s].Length; i++)
+            {
+                if (Math.Abs(headless[s][i] - gpu[s][i]) > 1)
+                {
+                    Assert.Fail($"{GraphicsScenarios.Names[s]}: pixel {i / 4} channel {i % 4} is {gpu[s][i]} on the GPU and {headless[s][i]} headless");
+                }
+            }
         }
     }
 

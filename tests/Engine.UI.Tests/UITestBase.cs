@@ -56,6 +56,19 @@ public abstract class UITestBase : IDisposable
 
     protected static Texture2D MakeTexture(string name, int width = 16, int height = 16) => new(name, width, height);
 
+    /// <summary>A 2 × 2 texture of one colour, applied.</summary>
+    protected static Texture2D Solid(Color32 color)
+    {
+        var texture = new Texture2D("Solid", 2, 2);
+        for (int i = 0; i < 4; i++)
+        {
+            texture.SetPixel(i % 2, i / 2, color);
+        }
+
+        texture.Apply();
+        return texture;
+    }
+
     /// <summary>Runs a frame and then draws it with the recording renderer.</summary>
     protected void StepAndRender()
     {

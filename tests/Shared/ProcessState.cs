@@ -21,6 +21,9 @@ public static class ProcessState
         HardwareDatabase.ResetForTests();
         DesktopPlatformPlugin.ResetForTests();
         SFXController.ResetForTests();
+        DynamicAtlas.ResetForTests();
+        UIEffectMaterialCache.Clear();
+        UIAtlas.ResetForTests();
         UIRichTextUrlFactory.Clear();
     }
 }

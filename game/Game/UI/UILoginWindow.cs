@@ -3,11 +3,11 @@ using Engine;
 using Engine.UI;
 
 /// <summary>
-/// The game's title screen, its first window: the game's name, a few featured cards from the
-/// attribute tables, the login's progress and the version. Texts change only when the login
+/// The game's title screen, its first window: the game's name, a strip of the collection's card
+/// icons, a few featured cards from the attribute tables, the login's progress and the version. Texts change only when the login
 /// reports a change, never per frame.
 /// </summary>
-public sealed class UILoginWindow : UISession
+public sealed partial class UILoginWindow : UISession
 {
     public const int FeaturedCardCount = 3;
 
@@ -63,6 +63,7 @@ public sealed class UILoginWindow : UISession
         var cards = AttTables.Cards;
         var ids = new List<int>(cards.Records.Keys);
         ids.Sort();
+        ShowCardIcons((UIRect)Transform, ids);
         for (int i = 0; i < FeaturedCardCount; i++)
         {
             if (FindLabel(CardPath(i)) is not { } label)

@@ -77,7 +77,12 @@ public sealed partial class ClientApp : MonoSingleton<ClientApp>
         ResLoadManager.Instance.Update();
     }
 
-    protected override void OnLateUpdate() => PoolMgr.Instance.Update();
+    /// <summary>Late in every frame, from start-up on: the template pools and the shared pools release what has waited long enough.</summary>
+    protected override void OnLateUpdate()
+    {
+        PoolMgr.Instance.Update();
+        SharedResourceManager.Instance.Update();
+    }
 
     protected override void OnApplicationQuit() => ReleaseStatic();
 
@@ -142,10 +147,13 @@ public sealed partial class ClientApp : MonoSingleton<ClientApp>
             ResLoadManager.Instance.Destroy();
         }
 
+        DynamicAtlasManager.ReleaseStatic();
         if (PoolMgr.HasInstance())
         {
             PoolMgr.Instance.Destroy();
         }
+
+        SharedResourceManager.ReleaseAll();
 
         if (AssetBundleManager.HasInstance())
         {

@@ -67,6 +67,15 @@ public static partial class Util
         }
     }
 
+    /// <summary>Reclaims the dynamic atlas's unused placements, while the application runs (not while it quits).</summary>
+    public static void CleanDynamicAtlas()
+    {
+        if (!Application.IsQuitting)
+        {
+            DynamicAtlasManager.CleanStatic();
+        }
+    }
+
     /// <summary>Switches the logger's Log, Warning, Error and Exception levels together; Assert is left alone.</summary>
     public static void SetDebugOutEnable(bool enable)
     {

@@ -35,6 +35,7 @@ public static class AssetCodec
             ".wav" or ".ogg" => AssetKind.Audio,
             ".mat" => AssetKind.Material,
             ".template" => AssetKind.Template,
+            ".skeleton" => AssetKind.Skeleton,
             _ => AssetKind.Text,
         };
     }
@@ -50,6 +51,7 @@ public static class AssetCodec
         AssetKind.Audio => typeof(AudioClip),
         AssetKind.Material => typeof(Material),
         AssetKind.Template => typeof(ObjectTemplate),
+        AssetKind.Skeleton => typeof(SkeletonData),
         _ => null,
     };
 
@@ -85,6 +87,8 @@ public static class AssetCodec
                 return DecodeMaterial(name, bytes, resolver);
             case AssetKind.Template:
                 return ObjectTemplate.Parse(name, bytes, resolver);
+            case AssetKind.Skeleton:
+                return SkeletonData.Parse(name, bytes, resolver);
             default:
                 throw new AssetFormatException($"asset '{name}' of kind {kind} is data, not an engine asset");
         }
@@ -137,6 +141,10 @@ public static class AssetCodec
 
             case AssetKind.Template:
                 ObjectTemplate.CollectAssetReferences(name, bytes, found);
+                break;
+
+            case AssetKind.Skeleton:
+                found.Add(SkeletonData.AtlasReference(name, bytes));
                 break;
         }
 

@@ -29,4 +29,7 @@ public enum AssetKind : byte
 
     /// <summary>JSON of a plain data object, read into the type the caller asks for.</summary>
     Data = 9,
+
+    /// <summary>JSON: a sprite atlas reference and named animations of its sprites.</summary>
+    Skeleton = 10,
 }

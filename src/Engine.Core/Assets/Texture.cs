@@ -34,6 +34,10 @@ public abstract class Texture : Asset
 
     public abstract int Height { get; }
 
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+
+    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Clamp;
+
     /// <summary>Whatever the graphics backend keeps for this texture (a GPU id); none until uploaded.</summary>
     public object? NativeHandle
     {

@@ -63,6 +63,7 @@ public static class EngineLoop
         FrameRenderer.Current = null;
         Texture2D.Backend = null;
         AudioMixer.ResetForTests();
+        Graphics.ResetForTests();
         BindMainThread();
     }
 }

@@ -16,4 +16,20 @@ public sealed class Camera : Component
     public int CullingMask { get; set; } = -1;
 
     public bool DrawsLayer(int layer) => (CullingMask & (1 << layer)) != 0;
+
+    /// <summary>Where <see cref="Render"/> draws; none is the window, which the frame draws anyway.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>
+    /// Draws what this camera sees (the layers of its culling mask) into <see cref="TargetTexture"/>
+    /// now, cleared to its background colour, through the installed renderer; read the target
+    /// back afterwards. False when there is no target or no renderer that draws cameras.
+    /// </summary>
+    public bool Render() => TargetTexture is not null && FrameRenderer.Current is ICameraRenderer renderer && renderer.RenderCamera(this);
+}
+
+/// <summary>A frame renderer that can also draw one camera's view into the camera's target.</summary>
+public interface ICameraRenderer
+{
+    bool RenderCamera(Camera camera);
 }

@@ -86,11 +86,41 @@ internal sealed unsafe class GlStencil
         }
     }
 
+    /// <summary>A material's stencil test and whether colour is written; raylib's batch must be flushed before.</summary>
+    public void Apply(in StencilState stencil, bool writesColor)
+    {
+        byte color = writesColor ? (byte)1 : (byte)0;
+        mColorMask(color, color, color, color);
+        if (!stencil.Enabled)
+        {
+            mStencilMask(0xFF);
+            mDisable(StencilTest);
+            return;
+        }
+
+        mEnable(StencilTest);
+        mStencilMask((uint)stencil.WriteMask);
+        mStencilFunc(0x0200u + (uint)stencil.Compare - 1u, stencil.Ref, (uint)stencil.ReadMask);
+        mStencilOp(GlOp(stencil.Fail), GlOp(stencil.ZFail), GlOp(stencil.Pass));
+    }
+
     public void EndFrame()
     {
         mDisable(StencilTest);
         mColorMask(1, 1, 1, 1);
     }
+
+    private static uint GlOp(StencilOp op) => op switch
+    {
+        StencilOp.Zero => 0u,
+        StencilOp.Replace => 0x1E01u,
+        StencilOp.IncrementSaturate => Incr,
+        StencilOp.DecrementSaturate => Decr,
+        StencilOp.Invert => 0x150Au,
+        StencilOp.IncrementWrap => 0x8507u,
+        StencilOp.DecrementWrap => 0x8508u,
+        _ => Keep,
+    };
 
     private static void* Load(IntPtr library, string name) =>
         NativeLibrary.TryGetExport(library, name, out IntPtr slot) ? *(void**)slot : null;

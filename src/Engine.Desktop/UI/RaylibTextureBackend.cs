@@ -18,7 +18,11 @@ public sealed unsafe class RaylibTextureBackend : ITextureBackend
     {
         if (texture.NativeHandle is GpuTexture gpu)
         {
-            Raylib.UnloadTexture(gpu.Texture);
+            if (gpu.IsLive)
+            {
+                Raylib.UnloadTexture(gpu.Texture);
+            }
+
             texture.NativeHandle = null;
         }
     }
@@ -26,9 +30,20 @@ public sealed unsafe class RaylibTextureBackend : ITextureBackend
     /// <summary>The GL id of the texture's current pixels, uploading them first when they changed; 0 when it cannot be drawn.</summary>
     public static uint Resolve(Engine.Texture texture)
     {
+        if (texture is Engine.RenderTexture target)
+        {
+            return RaylibGraphicsDevice.EnsureOnGpu(target) && target.NativeHandle is GpuRenderTarget onGpu ? onGpu.ColorTexture : 0u;
+        }
+
         if (texture is not Engine.Texture2D pixels)
         {
-            return texture.NativeHandle is GpuTexture other ? other.Texture.Id : 0u;
+            return texture.NativeHandle is GpuTexture { IsLive: true } other ? other.Texture.Id : 0u;
+        }
+
+        if (texture.NativeHandle is GpuTexture { IsLive: false })
+        {
+            // Uploaded under an earlier window: that copy is gone with its context.
+            texture.NativeHandle = null;
         }
 
         if (texture.NativeHandle is GpuTexture gpu && gpu.Version == pixels.Version)
@@ -59,7 +74,7 @@ public sealed unsafe class RaylibTextureBackend : ITextureBackend
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             var uploaded = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(uploaded, TextureFilter.Bilinear);
+            RaylibGraphicsDevice.ApplySampling(pixels, uploaded);
             texture.NativeHandle = new GpuTexture(uploaded, pixels.Version);
             return uploaded.Id;
         }
@@ -70,5 +85,9 @@ public sealed unsafe class RaylibTextureBackend : ITextureBackend
         public Raylib_cs.Texture2D Texture { get; } = texture;
 
         public int Version { get; set; } = version;
+
+        public bool IsLive => Generation == GpuContext.Generation;
+
+        private int Generation { get; } = GpuContext.Generation;
     }
 }

@@ -14,6 +14,7 @@ public sealed class Canvas : Component
 {
     private readonly List<Graphic> mGraphics = new();
     private int mSortingOrder;
+    private int mSortingLayerID;
     private bool mOverrideSorting;
     private Vector2 mAppliedScreen;
     private float mAppliedScale;
@@ -40,6 +41,26 @@ public sealed class Canvas : Component
     }
 
     /// <summary>For a nested canvas: draw separately at its own sorting order instead of inline.</summary>
+    /// <summary>The sorting layer a sorting root draws in; layers go before orders.</summary>
+    public int SortingLayerID
+    {
+        get => mSortingLayerID;
+        set
+        {
+            if (mSortingLayerID != value)
+            {
+                mSortingLayerID = value;
+                UISystem.MarkSortingDirty();
+            }
+        }
+    }
+
+    public string SortingLayerName
+    {
+        get => SortingLayer.IDToName(mSortingLayerID);
+        set => SortingLayerID = SortingLayer.NameToID(value);
+    }
+
     public bool OverrideSorting
     {
         get => mOverrideSorting;

@@ -23,6 +23,7 @@ public static class UISystem
         EngineLoop.BeforeEndOfFrame += RunFramePass;
         Screen.Changed += RequestLayout;
         FrameDrawLists.Use(TextFrame.BuildDrawLists);
+        FrameDrawLists.UseItems(FrameOrder.BuildDraws);
     }
 
     /// <summary>Enabled canvases, in the order they were enabled.</summary>
@@ -141,13 +142,21 @@ public static class UISystem
 
             // Insertion keeps equal orders in enabling order and allocates nothing.
             int at = sm_sortedRoots.Count;
-            while (at > 0 && sm_sortedRoots[at - 1].SortingOrder > canvas.SortingOrder)
+            while (at > 0 && SortsAfter(sm_sortedRoots[at - 1], canvas))
             {
                 at--;
             }
 
             sm_sortedRoots.Insert(at, canvas);
         }
+    }
+
+    /// <summary>Layer values first, then sorting orders.</summary>
+    private static bool SortsAfter(Canvas a, Canvas b)
+    {
+        int layerA = SortingLayer.GetLayerValueFromID(a.SortingLayerID);
+        int layerB = SortingLayer.GetLayerValueFromID(b.SortingLayerID);
+        return layerA != layerB ? layerA > layerB : a.SortingOrder > b.SortingOrder;
     }
 
     private static void SortByDepth(List<ILayoutController> controllers)

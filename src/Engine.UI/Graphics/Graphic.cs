@@ -26,6 +26,7 @@ public abstract class Graphic : Component, IUIRectListener
     private float mFadeElapsed;
     private float mFadeDuration;
     private bool mFadeUnscaled;
+    private bool mCull;
 
     public UIRect Rect => Transform as UIRect ?? throw new InvalidOperationException("A graphic needs a UI rectangle: create its object with SceneObject.Create<UIRect>.");
 
@@ -61,6 +62,23 @@ public abstract class Graphic : Component, IUIRectListener
     {
         get => mRaycastTarget;
         set => mRaycastTarget = value;
+    }
+
+    /// <summary>
+    /// Whether the renderer skips it: it keeps its place, its mesh and its state, and is not
+    /// drawn nor hit until the flag clears. Widgets set it when they are clipped away or hidden.
+    /// </summary>
+    public bool Cull
+    {
+        get => mCull;
+        set
+        {
+            if (mCull != value)
+            {
+                mCull = value;
+                MarkCanvasDirty();
+            }
+        }
     }
 
     /// <summary>The texture it samples; none draws plain colour.</summary>
@@ -155,7 +173,7 @@ public abstract class Graphic : Component, IUIRectListener
         if (mMaterialDirty)
         {
             mMaterialDirty = false;
-            var material = mMaterial;
+            var material = GetModifiedMaterial(mMaterial);
             var owner = SceneObject;
             for (int i = 0; i < owner.ComponentCount; i++)
             {
@@ -170,6 +188,9 @@ public abstract class Graphic : Component, IUIRectListener
 
         return mDrawMaterial;
     }
+
+    /// <summary>The widget's own change of its material, before the modifiers on its object; the default keeps it.</summary>
+    protected virtual Material? GetModifiedMaterial(Material? baseMaterial) => baseMaterial;
 
     public virtual void OnUIRectEvent(UIRectEvent kind)
     {

@@ -83,18 +83,18 @@ public partial class Image : Graphic, ILayoutElement
 
     public float MinWidth => 0f;
 
-    public float PreferredWidth => mSprite?.Rect.Width ?? 0f;
+    public virtual float PreferredWidth => mSprite?.Rect.Width ?? 0f;
 
     public float FlexibleWidth => -1f;
 
     public float MinHeight => 0f;
 
-    public float PreferredHeight => mSprite?.Rect.Height ?? 0f;
+    public virtual float PreferredHeight => mSprite?.Rect.Height ?? 0f;
 
     public float FlexibleHeight => -1f;
 
     /// <summary>Sets the rectangle to the sprite's size.</summary>
-    public void SetNativeSize()
+    public virtual void SetNativeSize()
     {
         if (mSprite is null)
         {
@@ -132,6 +132,9 @@ public partial class Image : Graphic, ILayoutElement
                 break;
         }
     }
+
+    /// <summary>The rectangle a simple or filled image draws into: its own, narrowed to the sprite's aspect when that is kept.</summary>
+    protected Rect GetDrawingRect() => AspectRect(Rect.Rect);
 
     private Rect AspectRect(Rect rect)
     {

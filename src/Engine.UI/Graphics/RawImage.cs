@@ -1,12 +1,12 @@
 namespace Engine.UI;
 
 /// <summary>Draws a texture (or a part of it, by <see cref="UvRect"/>, top-left origin) over its rectangle.</summary>
-public sealed class RawImage : Graphic, ILayoutElement
+public class RawImage : Graphic, ILayoutElement
 {
     private Texture? mTexture;
     private Rect mUvRect = new(0f, 0f, 1f, 1f);
 
-    public Texture? Texture
+    public virtual Texture? Texture
     {
         get => mTexture;
         set
@@ -20,7 +20,7 @@ public sealed class RawImage : Graphic, ILayoutElement
     }
 
     /// <summary>The part of the texture shown, in texture coordinates; values beyond 0 to 1 repeat it where the sampler wraps.</summary>
-    public Rect UvRect
+    public virtual Rect UvRect
     {
         get => mUvRect;
         set
@@ -37,13 +37,13 @@ public sealed class RawImage : Graphic, ILayoutElement
 
     public float MinWidth => 0f;
 
-    public float PreferredWidth => mTexture is null ? 0f : mTexture.Width * mUvRect.Width;
+    public virtual float PreferredWidth => mTexture is null ? 0f : mTexture.Width * mUvRect.Width;
 
     public float FlexibleWidth => -1f;
 
     public float MinHeight => 0f;
 
-    public float PreferredHeight => mTexture is null ? 0f : mTexture.Height * mUvRect.Height;
+    public virtual float PreferredHeight => mTexture is null ? 0f : mTexture.Height * mUvRect.Height;
 
     public float FlexibleHeight => -1f;
 

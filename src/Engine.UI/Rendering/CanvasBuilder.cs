@@ -124,11 +124,11 @@ internal static class CanvasBuilder
             var screen = new Vector2(p.X, height - p.Y);
             min = Vector2.Min(min, screen);
             max = Vector2.Max(max, screen);
-            target[i] = new DrawVertex(screen, v.Uv0, plain ? v.Color : Multiply(v.Color, factor));
+            target[i] = new DrawVertex(screen, v.Uv0, plain ? v.Color : Multiply(v.Color, factor), v.Uv1);
         }
 
         var bounds = Rect.FromMinMax(min, max);
-        bool culled = state.Clipped && !bounds.Overlaps(state.Clip);
+        bool culled = graphic.Cull || (state.Clipped && !bounds.Overlaps(state.Clip));
         bool invisible = factor.W <= 0f && stencil is StencilMode.Off or StencilMode.Test;
         if (culled || invisible)
         {

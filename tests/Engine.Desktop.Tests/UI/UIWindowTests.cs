@@ -9,7 +9,7 @@ namespace Engine.UI.Tests;
 /// The one real-window run of this assembly: a test window instantiated from a template in a
 /// bundle file (a nine-sliced image, a raw image, a pressed button, a scroll view masked by the
 /// stencil and one masked by a rectangle, a Latin and a Chinese label; the textures, the sprite
-/// and the font come from the same bundle) and drawn by the window renderer; the screenshot of
+/// and the font come from the same bundle) and a sprite renderer drawn after the canvas, all by the window renderer; the screenshot of
 /// the last frame must show each element where it belongs and nothing of the content outside the masks.
 /// </summary>
 public sealed partial class UIWindowTests
@@ -22,6 +22,7 @@ public sealed partial class UIWindowTests
     private static readonly Color32 sm_blue = new(0, 0, 255);
     private static readonly Color32 sm_yellow = new(255, 255, 0);
     private static readonly Color32 sm_white = new(255, 255, 255);
+    private static readonly Color32 sm_magenta = new(255, 0, 255);
 
     [WindowFact]
     public void The_window_renderer_draws_slices_textures_tints_and_both_kinds_of_mask()
@@ -44,12 +45,16 @@ public sealed partial class UIWindowTests
         EngineLoop.ResetForTests();
         using var log = EngineLog.Capture();
         RaylibUIRenderer? renderer = null;
+        CameraProbe? probe = null;
         try
         {
             int code = new DesktopHost(options).Run(() =>
             {
                 ShowTestWindow(bundlePath);
                 renderer = RaylibUIRenderer.Install();
+                probe = new SceneObject("CameraProbe").AddComponent<CameraProbe>();
+                probe.Width = Width;
+                probe.Height = Height;
             });
 
             Assert.Equal(0, code);
@@ -90,6 +95,14 @@ public sealed partial class UIWindowTests
             Assert.True(CountInked(image, 30, 140, 200, 50) > 150, "the Latin label drew no glyphs");
             Assert.True(CountInked(image, 260, 140, 200, 50) > 150, "the Chinese label drew no glyphs");
             Assert.Equal(0, CountInked(image, 232, 140, 26, 50));
+
+            // The scene renderer at (250, 340), drawn after the canvas.
+            AssertPixel(image, 250, 340, sm_magenta);
+            AssertPixel(image, 250, 355, sm_clear);
+
+            // A camera drawing the same UI into a render texture (with a stencil buffer, so masks
+            // clip) shows on the GPU what the headless device draws.
+            AssertSameView(probe!.OnGpu!, probe.Headless!);
         }
         finally
         {
@@ -118,7 +131,42 @@ public sealed partial class UIWindowTests
         var template = Assert.IsType<ObjectTemplate>(bundle.LoadAsset<ObjectTemplate>(TemplatePath));
         var window = Assert.IsType<SceneObject>(template.Instantiate(canvasObject.Transform));
         var button = Assert.IsType<Button>(window.Transform.Find("button")?.SceneObject.GetComponent<Button>());
+
+        // A scene renderer drawn after the canvas: a 2 × 2 magenta sprite scaled to 20 pixels about (250, 340).
+        var sheet = new Texture2D("sprite", 2, 2);
+        for (int i = 0; i < 4; i++)
+        {
+            sheet.SetPixel(i % 2, i / 2, sm_magenta);
+        }
+
+        sheet.Apply();
+        var sprite = new SceneObject("sprite").AddComponent<SpriteRenderer>();
+        sprite.Sprite = new Sprite("sprite", sheet, new Rect(0, 0, 2, 2), System.Numerics.Vector4.Zero, new Vector2(0.5f, 0.5f));
+        sprite.Transform.LocalPosition = new System.Numerics.Vector3(250f, Height - 340f, 0f);
+        sprite.Transform.LocalScale = new System.Numerics.Vector3(10f, 10f, 1f);
+        sprite.SortingOrder = 1;
         EventDispatch.Execute(button.SceneObject, new PointerEventData(events, PointerButton.Primary), EventDispatch.PointerDown);
+    }
+
+    private static void AssertSameView(byte[] gpu, byte[] headless)
+    {
+        Assert.Equal(headless.Length, gpu.Length);
+        int differing = 0, compared = 0;
+        for (int y = 0; y < Height; y++)
+        {
+            for (int x = 0; x < Width; x++)
+            {
+                int i = (y * Width + x) * 4;
+                compared++;
+                if (Math.Abs(gpu[i] - headless[i]) + Math.Abs(gpu[i + 1] - headless[i + 1]) + Math.Abs(gpu[i + 2] - headless[i + 2]) > 24)
+                {
+                    differing++;
+                }
+            }
+        }
+
+        Assert.True(differing < compared / 200, $"{differing} of {compared} pixels differ between the GPU and the headless camera view");
+        Assert.Equal(sm_red.R, gpu[(60 * Width + 220) * 4]);
     }
 
     /// <summary>Pixels of the area that are clearly not the background.</summary>

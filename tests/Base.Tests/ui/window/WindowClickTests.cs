@@ -12,6 +12,7 @@ namespace UI.Tests;
 /// in a package bundle, on the client's root scene, drawn by the window renderer, and a click
 /// that comes in as X pointer events through the desktop host's input, on a display of its own.
 /// The button must hear the click, and the last frame must show the window's panel and its button.
+/// Once the window is open, a dynamic atlas page is filled and cleared by GPU blits and read back.
 /// </summary>
 public sealed class WindowClickTests
 {
@@ -62,6 +63,7 @@ public sealed class WindowClickTests
             Title = "UI window click test",
         };
         Clicker? clicker = null;
+        byte[]? atlasOnGpu = null;
         try
         {
             int code = new DesktopHost(options).Run(() =>
@@ -72,6 +74,7 @@ public sealed class WindowClickTests
                 clicker = new SceneObject("Clicker").AddComponent<Clicker>();
                 clicker.Button = window.Transform.Find("OkButton")!.SceneObject.GetComponent<Button>()!;
                 RaylibUIRenderer.Install();
+                atlasOnGpu = AtlasPageScenario.Run();
             });
 
             Assert.Equal(0, code);
@@ -85,6 +88,15 @@ public sealed class WindowClickTests
             AssertPixel(image, button.Center, sm_blue);
             AssertPixel(image, new Vector2(button.Center.X, button.Y - 20), sm_green);
             AssertPixel(image, new Vector2(button.Center.X, 20), sm_clear);
+
+            // The atlas page the GPU filled by blits matches the one the headless device fills.
+            Graphics.Device = new HeadlessGraphicsDevice();
+            var headless = AtlasPageScenario.Run();
+            Assert.Equal(headless.Length, atlasOnGpu!.Length);
+            for (int i = 0; i < headless.Length; i++)
+            {
+                Assert.True(Math.Abs(headless[i] - atlasOnGpu[i]) <= 1, $"atlas page byte {i}: {atlasOnGpu[i]} on the GPU, {headless[i]} headless");
+            }
         }
         finally
         {

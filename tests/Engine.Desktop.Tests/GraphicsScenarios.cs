@@ -1,0 +1,131 @@
+using System.Numerics;
+
+namespace Engine.Desktop.Tests;
+
+/// <summary>
+/// Drawing into render textures as the atlas and the widgets do, run once on the headless
+/// device and once on the window's GPU: both must leave the same pixels.
+/// </summary>
+internal static class GraphicsScenarios
+{
+    public static readonly string[] Names = ["atlas blit", "grey quad", "mask by second coordinates", "one-channel target", "blit between targets", "float array", "material stencil"];
+
+    /// <summary>The pixels each scenario leaves, in the order of <see cref="Names"/>.</summary>
+    public static List<byte[]> RunAll() =>
+    [
+        AtlasBlit(),
+        GreyQuad(),
+        MaskQuad(),
+        OneChannel(),
+        TargetToTarget(),
+        FloatArray(),
+        MaterialStencil(),
+    ];
+
+    /// <summary>A material that writes the stencil, then one that draws only where it was written, in a target with a stencil buffer.</summary>
+    private static byte[] MaterialStencil()
+    {
+        var target = new RenderTexture("Stencil", 8, 4) { DepthBufferBits = 24 };
+        var write = new Material("Write", "UI/Default") { Stencil = new StencilState(1, CompareFunction.Always, StencilOp.Replace) };
+        var test = new Material("Test", "UI/Default") { Stencil = new StencilState(1, CompareFunction.Equal, StencilOp.Keep) };
+        Graphics.SetRenderTarget(target);
+        Graphics.DrawQuad(new Rect(0f, 0f, 4f, 4f), new Rect(0f, 0f, 1f, 1f), new Color32(255, 0, 0), write);
+        Graphics.DrawQuad(new Rect(0f, 0f, 8f, 4f), new Rect(0f, 0f, 1f, 1f), new Color32(0, 255, 0), test);
+        Graphics.SetRenderTarget(null);
+        return Read(target);
+    }
+
+    /// <summary>A shader of the test's own reading a float array uniform.</summary>
+    private static byte[] FloatArray()
+    {
+        var target = new RenderTexture("Values", 2, 2);
+        var material = new Material(Engine.Tests.Rendering.FloatArrayShader.Register());
+        material.SetFloatArray("_Values", [0.25f, 1f, 0.5f, 0f]);
+        Graphics.SetRenderTarget(target);
+        Graphics.DrawQuad(new Rect(0f, 0f, 2f, 2f), new Rect(0f, 0f, 1f, 1f), new Color32(255, 255, 255), material);
+        Graphics.SetRenderTarget(null);
+        return Read(target);
+    }
+
+    private static byte[] AtlasBlit()
+    {
+        var page = new RenderTexture("Page", 16, 16);
+        Graphics.Clear(page, new Color(0f, 0f, 1f, 1f));
+        var blit = new Material(Shader.Find("Hidden/DynamicAtlas/GraphicBlit")!);
+        blit.SetVector("_DrawRect", new Vector4(2f / 16, 3f / 16, 8f / 16, 7f / 16));
+        Graphics.Blit(Pattern(6, 4), page, blit, 0);
+        return Read(page);
+    }
+
+    private static byte[] GreyQuad()
+    {
+        var target = new RenderTexture("Grey", 8, 8);
+        Graphics.SetRenderTarget(target);
+        Graphics.DrawQuad(new Rect(1f, 2f, 4f, 4f), new Rect(0f, 0f, 1f, 1f), new Color32(255, 255, 255), new Material("Grey", "UI/UIGrey"), 0, Pattern(4, 4));
+        Graphics.SetRenderTarget(null);
+        return Read(target);
+    }
+
+    private static byte[] MaskQuad()
+    {
+        var target = new RenderTexture("Mask", 8, 8);
+        var mask = new Material("Mask", "UI/CustomMask");
+        mask.EnableKeyword("USE_MASK");
+        var maskTexture = Pattern(2, 2);
+        maskTexture.FilterMode = FilterMode.Point;
+        mask.SetTexture("_MaskTex", maskTexture);
+        Graphics.SetRenderTarget(target);
+        Graphics.DrawQuad(new Rect(0f, 0f, 8f, 8f), new Rect(0f, 0f, 1f, 1f), new Color32(255, 255, 255), mask, 0, Solid(new Color32(255, 255, 255)));
+        Graphics.SetRenderTarget(null);
+        return Read(target);
+    }
+
+    private static byte[] OneChannel()
+    {
+        var target = new RenderTexture("Alpha", 8, 4, RenderTextureFormat.R8);
+        var blit = new Material(Shader.Find("Hidden/DynamicAtlas/GraphicBlit")!);
+        blit.SetVector("_DrawRect", new Vector4(0.25f, 0f, 0.75f, 1f));
+        Graphics.Blit(Pattern(4, 4), target, blit, 0);
+        return Read(target);
+    }
+
+    private static byte[] TargetToTarget()
+    {
+        var first = new RenderTexture("First", 4, 4);
+        Graphics.Blit(Pattern(4, 4), first);
+        var second = new RenderTexture("Second", 4, 4);
+        Graphics.Blit(first, second);
+        return Read(second);
+    }
+
+    /// <summary>Distinct colours and alphas per pixel, so a flip, a shift or a lost alpha shows.</summary>
+    private static Texture2D Pattern(int width, int height)
+    {
+        var texture = new Texture2D("Pattern", width, height) { FilterMode = FilterMode.Point };
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                texture.SetPixel(x, y, new Color32((byte)(40 * x + 10), (byte)(50 * y + 20), (byte)(200 - 30 * x), (byte)(255 - 40 * y)));
+            }
+        }
+
+        texture.Apply();
+        return texture;
+    }
+
+    private static Texture2D Solid(Color32 color)
+    {
+        var texture = new Texture2D("Solid", 1, 1);
+        texture.SetPixel(0, 0, color);
+        texture.Apply();
+        return texture;
+    }
+
+    private static byte[] Read(RenderTexture target)
+    {
+        var pixels = target.ReadPixels()!.Pixels;
+        target.Release();
+        return pixels;
+    }
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+
+namespace Engine.UI.Tests.Rendering;
+
+/// <summary>Scene renderers drawn between canvases by sorting layer and order, and cameras drawing into render textures.</summary>
+public sealed class SceneRendererTests : UITestBase
+{
+    private static readonly Color32 sm_red = new(255, 0, 0);
+    private static readonly Color32 sm_green = new(0, 255, 0);
+    private static readonly Color32 sm_blue = new(0, 0, 255);
+
+    public SceneRendererTests()
+    {
+        SortingLayer.ResetForTests();
+        SceneRenderer.ResetForTests();
+    }
+
+    [Theory]
+    [InlineData(5, "Default", "back sprite front")]
+    [InlineData(-1, "Default", "sprite back front")]
+    [InlineData(10, "Default", "back front sprite")]
+    [InlineData(-100, "Front", "back front sprite")]
+    public void A_scene_renderer_draws_between_canvases_by_layer_then_order(int order, string layer, string expected)
+    {
+        SortingLayer.Add("Front");
+        var back = MakeCanvas("back", sortingOrder: 0);
+        var front = MakeCanvas("front", sortingOrder: 10);
+        Fill(back, sm_red, new Vector2(400, 300));
+        Fill(front, sm_green, new Vector2(20, 20));
+        var sprite = MakeSprite(sm_blue, new Vector2(200, 150));
+        sprite.SortingLayerName = layer;
+        sprite.SortingOrder = order;
+
+        var pixels = Draw();
+
+        Assert.Equal(expected, string.Join(" ", Renderer.Items.Select(i => i.Canvas?.SceneObject.Name ?? "sprite")));
+        var middle = pixels.GetPixel(200, 150);
+        var spriteOnly = pixels.GetPixel(200 + 15, 150);
+        Assert.Equal(expected.EndsWith("sprite", StringComparison.Ordinal) ? sm_blue : sm_green, middle);
+        Assert.Equal(expected.StartsWith("sprite", StringComparison.Ordinal) ? sm_red : sm_blue, spriteOnly);
+        Assert.Equal(sm_red, pixels.GetPixel(10, 10));
+    }
+
+    [Fact]
+    public void A_renderer_draws_each_slot_with_its_material_and_its_property_block()
+    {
+        MakeCanvas("back");
+        var sprite = MakeSprite(sm_red, new Vector2(200, 150));
+        sprite.SharedMaterial = new Material("Grey", "UI/UIGrey");
+        Assert.Equal(new Color32(76, 76, 76), Draw().GetPixel(200, 150));
+
+        var block = new MaterialPropertyBlock();
+        block.SetColor(ShaderProperty.ToId("_Color"), new Color(0.5f, 1f, 1f, 1f));
+        sprite.SharedMaterial = null;
+        sprite.SetPropertyBlock(block);
+        Assert.Equal(new Color32(128, 0, 0), Draw().GetPixel(200, 150));
+    }
+
+    [Fact]
+    public void A_camera_draws_the_layers_it_sees_into_its_target_at_the_targets_size()
+    {
+        var seen = MakeCanvas("seen");
+        Fill(seen, sm_red, new Vector2(400, 300));
+        var hidden = MakeCanvas("hidden", sortingOrder: 5);
+        hidden.SceneObject.Layer = 3;
+        Fill(hidden, sm_green, new Vector2(400, 300));
+        var sprite = MakeSprite(sm_blue, new Vector2(100, 75));
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        camera.CullingMask = ~(1 << 3);
+        camera.BackgroundColor = Color.Black;
+        camera.TargetTexture = new RenderTexture("View", 200, 150);
+        FrameRenderer.Current = Renderer;
+        Host.Step();
+
+        Assert.True(camera.Render());
+
+        var view = camera.TargetTexture.ReadPixels()!;
+        Assert.Equal(sm_red, view.GetPixel(150, 20));
+        Assert.Equal(sm_blue, view.GetPixel(50, 37));
+        Assert.Equal(new[] { "seen", "sprite" }, Renderer.Items.Select(i => i.Canvas?.SceneObject.Name ?? "sprite"));
+        camera.TargetTexture = null;
+        Assert.False(camera.Render());
+        FrameRenderer.Current = null;
+    }
+
+    private void Fill(Canvas canvas, Color32 color, Vector2 size) =>
+        MakeGraphic<RawImage>("fill", canvas.Transform, Vector2.Zero, size).Texture = Solid(color);
+
+    private static SpriteRenderer MakeSprite(Color32 color, Vector2 screenCentre)
+    {
+        var texture = Solid(color);
+        var renderer = new SceneObject("sprite").AddComponent<SpriteRenderer>();
+        renderer.Sprite = new Sprite("s", texture, new Rect(0, 0, 2, 2), Vector4.Zero, new Vector2(0.5f, 0.5f));
+        renderer.Transform.LocalPosition = new Vector3(screenCentre.X, Screen.Height - screenCentre.Y, 0f);
+        renderer.Transform.LocalScale = new Vector3(20f, 20f, 1f);
+        return renderer;
+    }
+
+    private Texture2D Draw()
+    {
+        Renderer.Target ??= new RenderTexture("Screen", Screen.Width, Screen.Height);
+        StepAndRender();
+        return Renderer.Target.ReadPixels()!;
+    }
+}
