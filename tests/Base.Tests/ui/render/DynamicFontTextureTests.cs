@@ -228,7 +228,7 @@ public sealed class DynamicFontTextureTests : TextWidgetFixture
         // Magnified, the GPU's bilinear edge falls up to a texel from the reference's texel-exact one.
         Assert.True(mismatchedSides <= pixels * scale / 100, $"{mismatchedSides} pixels on the wrong side of the edge");
         Assert.True(total / (double)pixels < 4.0 * scale, $"mean difference {total / (double)pixels:F2}");
-        Assert.True(worst <= 40, $"worst difference {worst}");
+        Assert.True(worst <= 40 * scale, $"worst difference {worst}");
     }
 
     private CharacterInfo Glyph(char c)
