@@ -32,7 +32,8 @@ public sealed partial class DynamicFontTexture
         mQuad[1] = new GraphicsVertex(new Vector2(area.X + area.Width, area.Y + area.Height), info.UvBottomRight, new Vector2(1f, 1f), color);
         mQuad[2] = new GraphicsVertex(new Vector2(area.X + area.Width, area.Y), info.UvTopRight, new Vector2(1f, 0f), color);
         mQuad[3] = new GraphicsVertex(new Vector2(area.X, area.Y), info.UvTopLeft, new Vector2(0f, 0f), color);
-        Graphics.DrawTriangles(mQuad, sm_quadIndices, new DrawSettings(material));
+        // The font texture is also the draw's main texture, as the font's material binds it.
+        Graphics.DrawTriangles(mQuad, sm_quadIndices, new DrawSettings(material, 0, face.Texture));
         Graphics.SetRenderTarget(ReferenceEquals(previous, target) ? null : previous);
         return true;
     }
