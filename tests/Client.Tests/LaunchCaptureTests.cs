@@ -62,22 +62,22 @@ public sealed class LaunchCaptureTests
 
         Assert.Equal(0, FilledTo(title));
 
-        // The card strip under the title draws its icons from the dynamic atlas; its last slot is a locked card in grey.
+        // The card strip under the login status draws its icons from the dynamic atlas; its last slot is a locked card in grey.
         for (int slot = 0; slot < 20; slot++)
         {
-            int x = StripX(slot % 10) - 14, y = StripRowY(slot / 10) - 14;
+            int x = StripX(slot % 10) - 10, y = StripRowY(slot / 10) - 10;
             Assert.False(title.Shows(titleArt, x, y, tolerance: 10), $"no icon in strip slot {slot}: {title[x, y]}");
         }
 
         // Grey drawing leaves the three channels equal; no painted icon is that colourless.
-        var locked = title[StripX(9) - 14, StripRowY(1) - 14];
+        var locked = title[StripX(9) - 10, StripRowY(1) - 10];
         Assert.True(Math.Abs(locked.R - locked.G) <= 2 && Math.Abs(locked.G - locked.B) <= 2, "the locked card is not grey: " + locked);
     }
 
-    /// <summary>The centre of a strip icon: ten columns 44 pixels apart about the middle, two rows about y 262.</summary>
-    private static int StripX(int column) => (int)(270 + (column - 4.5f) * 44);
+    /// <summary>The centre of a strip icon: ten columns 36 pixels apart about the middle, two rows about y 850.</summary>
+    private static int StripX(int column) => (int)(270 + (column - 4.5f) * 36);
 
-    private static int StripRowY(int row) => row == 0 ? 240 : 284;
+    private static int StripRowY(int row) => row == 0 ? 832 : 868;
 
     /// <summary>The rightmost pixel of the bar's middle row that shows the fill's blue, or 0 for none.</summary>
     private static int FilledTo(Screenshot image)

@@ -76,7 +76,7 @@ public class TitleWindowFrameBenchmarks
     public int FrameAfterTheStripMoved()
     {
         mOffset = mOffset == 0f ? 2f : 0f;
-        mStrip.AnchoredPosition = new Vector2(mOffset, -525f);
+        mStrip.AnchoredPosition = new Vector2(mOffset, -1700f);
         return Frame();
     }
 

@@ -3,7 +3,7 @@ using Engine;
 using Engine.UI;
 
 /// <summary>
-/// The card icons of the title window: a strip of the collection under the title, whose last
+/// The card icons of the title window: a strip of the collection under the login status, whose last
 /// slot is a locked card drawn grey, and an icon beside each featured card. Icons are raw
 /// images in the dynamic atlas, so they all draw from one page; the heading's ribbon is one
 /// half of the ribbon sprite mirrored.
@@ -20,9 +20,12 @@ public sealed partial class UILoginWindow
     public const string LockedCardPath = CardStripPath + "/Locked";
     public const string HeadingRibbonPath = "Panel/HeadingRibbon";
 
-    private const float StripIconSize = 80f;
-    private const float StripSpacing = 88f;
+    private const float StripIconSize = 64f;
+    private const float StripSpacing = 72f;
     private const float FeaturedIconSize = 120f;
+
+    /// <summary>From the window's top to the strip's centre: between the login status and the version.</summary>
+    private const float StripTop = 1700f;
 
     public static string StripIconPath(int slot) => CardStripPath + "/Icon" + slot;
 
@@ -37,7 +40,7 @@ public sealed partial class UILoginWindow
     /// <summary>Fills the icons of a title window's tree for cards of these ids in order: the first go beside the featured cards, the next into the strip.</summary>
     public static void ShowCardIcons(UIRect window, IReadOnlyList<int> ids)
     {
-        var strip = window.Find(CardStripPath) as UIRect ?? MakeRect(CardStripPath, window, new Vector2(0.5f, 1f), new Vector2(0f, -525f), new Vector2(StripColumns * StripSpacing, StripRows * StripSpacing));
+        var strip = window.Find(CardStripPath) as UIRect ?? MakeRect(CardStripPath, window, new Vector2(0.5f, 1f), new Vector2(0f, -StripTop), new Vector2(StripColumns * StripSpacing, StripRows * StripSpacing));
         int firstStripCard = FeaturedCardCount;
         for (int slot = 0; slot < StripSlots - 1; slot++)
         {
