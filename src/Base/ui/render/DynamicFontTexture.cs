@@ -104,6 +104,8 @@ public sealed partial class DynamicFontTexture
 
         PlaceInCell(ref info, area);
         ref var cell = ref mUsageInfoMap[mCurrentId];
+
+        // Only a key that points here is evicted: a cell never used holds key 0, which may be a real key stored elsewhere.
         if (mCharToId.TryGetValue(cell.Key, out int held) && held == mCurrentId)
         {
             mCharToId.Remove(cell.Key);

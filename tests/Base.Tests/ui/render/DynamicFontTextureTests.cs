@@ -46,6 +46,7 @@ public sealed class DynamicFontTextureTests : TextWidgetFixture
     [InlineData("D1 D2 D3 D4 R U1 U4 D5 D6 D7", "T T T T - T T T T F", "1:0 4:3 5:1 6:2")]
     [InlineData("D1 D2 D3 D4 R U4 D5 D6", "T T T T - T T T", "3:2 4:3 5:0 6:1")]
     [InlineData("D1 A U1 G1 D2", "T - F F T", "2:0")]
+    [InlineData("D0 D1 U0 G0", "T T T T", "0:0 1:1")]
     [InlineData("D1 D2 Z40 U1 G2 D3", "T T - F F T", "3:0")]
     [InlineData("D7 D8 R G7 G8 D9 U8", "T T - F F T F", "7:0 9:1")]
     public void Cells_are_taken_round_robin_and_revived_or_evicted_by_usage(string script, string results, string cells)
