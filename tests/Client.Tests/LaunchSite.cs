@@ -23,6 +23,7 @@ internal sealed class LaunchSite : IAsyncDisposable
     private readonly UpdateServerHost mUpdateServer;
     private readonly GameServerHost mGameServer;
     private readonly ECDsa mGameServerKey = ServerIdentityKey.InMemory();
+    private readonly string mInstallRoot;
 
     /// <param name="bytesPerSecond">The update server's cap on every transfer, so a download lasts long enough to be seen; 0 for none.</param>
     /// <param name="gameModuleOnlyInPatches">
@@ -31,6 +32,7 @@ internal sealed class LaunchSite : IAsyncDisposable
     /// </param>
     public LaunchSite(TempInstall install, long bytesPerSecond, bool gameModuleOnlyInPatches = false)
     {
+        mInstallRoot = install.Root;
         string serverDir = Path.Combine(install.Root, "server");
         Directory.CreateDirectory(serverDir);
         mUpdateServer = new UpdateServerHost(new UpdateServerOptions { RootDirectory = serverDir });
@@ -74,6 +76,12 @@ internal sealed class LaunchSite : IAsyncDisposable
     }
 
     public string Password { get; }
+
+    /// <summary>The update server's fault switches, changeable while a client runs.</summary>
+    public UpdateFaults UpdateFaults => mUpdateServer.Faults;
+
+    /// <summary>The folder of the newest version's package: what a finished update's cache must match.</summary>
+    public string LatestPackage => Path.Combine(mInstallRoot, "versions", LatestVersion);
 
     /// <summary>Patch archives the update server has answered so far.</summary>
     public int ArchiveRequests => mUpdateServer.Requests.Count(r => r.Path.EndsWith(".zip", StringComparison.Ordinal));
