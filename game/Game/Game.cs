@@ -37,7 +37,7 @@ public sealed class Game : Component
 
     private IEnumerator Prepare()
     {
-        Action[] steps = { PlatformAccount.SignIn, GameText.Load, GameData.LoadAttributeTables, WatchScenes };
+        Action[] steps = { PlatformAccount.SignIn, GameText.Load, GameData.LoadAttributeTables, WatchScenes, StartAudio };
         for (int i = 0; i < steps.Length; i++)
         {
             yield return null;
@@ -61,6 +61,8 @@ public sealed class Game : Component
         EngineLog.Info("Game: ready");
         EventManager.Instance.SendEvent((int)EClientEventID.ECE_InitGameOK);
     }
+
+    private void StartAudio() => GameAudio.Start(SceneObject);
 
     private static void WatchScenes() => SceneService.SceneChanged += OnSceneChanged;
 

@@ -28,6 +28,7 @@ internal static class Program
         }
 
         options.Host.ClearColor = new Color(0.09f, 0.11f, 0.16f);
+        options.Host.OpenAudioDevice = true;
         using var bootLog = new BootLogRenderer("Client " + BaseSetting.gameVersion);
 
         // Listening starts before start-up, so that its first lines can trigger a capture too.

@@ -83,12 +83,18 @@ public sealed class DesktopHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(mOptions.Width, mOptions.Height, mOptions.Title);
         bool screenshotSaved = true;
+        var audio = mOptions.OpenAudioDevice ? RaylibAudioDevice.Open() : null;
         try
         {
             // Escape is the game's back key, not a way out of the program.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(Math.Max(1, mOptions.TargetFrameRate));
             Clipboard.Use(new DesktopClipboard());
+            if (audio is not null)
+            {
+                AudioMixer.Use(audio);
+            }
+
             GraphicsDeviceQuery.Report();
             ReportScreen();
             onWindowReady?.Invoke();
@@ -97,6 +103,18 @@ public sealed class DesktopHost
         }
         finally
         {
+            if (audio is { IsReady: true })
+            {
+                EngineLog.Info(string.Format(
+                    System.Globalization.CultureInfo.InvariantCulture,
+                    "Audio: {0} voices started, {1} frames mixed, loudest sample {2:0.00}",
+                    audio.VoicesStarted,
+                    audio.MixedFrames,
+                    audio.PeakLevel));
+            }
+
+            AudioMixer.Use(new SilentAudioDevice());
+            audio?.Dispose();
             Raylib.CloseWindow();
             Clipboard.Use(new Clipboard.MemoryClipboard());
         }

@@ -23,7 +23,7 @@ public sealed class BundleTests : IDisposable
             .Add("ui/atlas", AssetKind.SpriteAtlas, Utf8("""{"texture":"ui/tex","sprites":{"a":{"rect":[0,0,4,4]},"b":{"rect":[4,0,4,4]}}}"""), ["ui/tex"])
             .Add("fonts/main", AssetKind.Font, TestMedia.TrueType())
             .Add("audio/beep", AssetKind.Audio, TestMedia.Wav(2, 8000, 4000))
-            .Add("audio/bgm", AssetKind.Audio, TestMedia.Ogg(1, 44100, 88200))
+            .Add("audio/bgm", AssetKind.Audio, TestMedia.Ogg())
             .Add("mat/mask", AssetKind.Material, Utf8("""
                 {"shader":"UI/Mask","renderQueue":3100,"floats":{"_Cutoff":0.5},"colors":{"_Color":[1,0,0,1]},
                  "vectors":{"_Clip":[1,2,3,4]},"textures":{"_MainTex":"ui/tex"},"keywords":["MASKED"],
@@ -70,7 +70,7 @@ public sealed class BundleTests : IDisposable
         var beep = bundle.LoadAsset<AudioClip>("audio/beep")!;
         Assert.Equal((AudioFormat.Wav, 2, 8000, 0.5f), (beep.Format, beep.Channels, beep.SampleRate, beep.Length));
         var bgm = bundle.LoadAsset<AudioClip>("audio/bgm")!;
-        Assert.Equal((AudioFormat.Ogg, 1, 2f), (bgm.Format, bgm.Channels, bgm.Length));
+        Assert.Equal((AudioFormat.Ogg, 1, 22050, 8f), (bgm.Format, bgm.Channels, bgm.SampleRate, MathF.Round(bgm.Length, 2)));
 
         var mat = bundle.LoadAsset<Material>("mat/mask")!;
         Assert.Equal(("UI/Mask", 3100, 0.5f), (mat.ShaderName, mat.RenderQueue, mat.GetFloat("_Cutoff")));

@@ -8,7 +8,7 @@ public sealed class HeadlessLaunchTests
         "Start-up: log level 0",
         "Start-up: launch states registered",
         "Launch: VersionUpdateState entered",
-        "Launch: asset bundle database read, 6 bundles",
+        "Launch: asset bundle database read, 8 bundles",
         "Launch: string table StringTable0 loaded for zhCN, 23 texts",
         "Launch: launch screen opened, checking for updates",
     };

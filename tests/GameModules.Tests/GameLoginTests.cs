@@ -190,6 +190,8 @@ public sealed class GameLoginTests : GameFixture
         using var client = await accept;
 
         // Whatever the game sends first, this server answers as if the login had gone through.
+        // The game sends from its frames, so they go on while the server waits.
+        StepUntil(() => client.Available > 0, "the game's first message");
         client.ReceiveTimeout = (int)WaitLimit.TotalMilliseconds;
         Assert.True(client.Receive(new byte[4096]) > 0);
         ushort flag = plainBodies ? (ushort)0x8000 : (ushort)0;

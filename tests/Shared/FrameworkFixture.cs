@@ -53,6 +53,10 @@ public abstract class FrameworkFixture : IDisposable
         ConfigMgr.ResetForTests();
         AssetBundleManager.ResetForTests();
         ResLoadManager.ResetForTests();
+        PoolMgr.ResetForTests();
+        MonoSingleton<AudioManager>.ResetForTests();
+        DesktopPlatformPlugin.ResetForTests();
+        HardwareDatabase.ResetForTests();
         StringManager.ResetForTests();
         GraphicsSetting.ResetForTests();
         CrashReport.ResetForTests();

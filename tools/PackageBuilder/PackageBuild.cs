@@ -185,7 +185,7 @@ public sealed class PackageBuild(string sourcesDir, string manifestPath, string 
             string path = (dir.Length == 0 ? string.Empty : dir + "/") + Path.GetFileNameWithoutExtension(relative);
             path = path.ToLowerInvariant();
             var kind = AssetCodec.KindOfFile(relative);
-            var bytes = File.ReadAllBytes(file);
+            var bytes = HardwareTable.IsSource(relative) ? HardwareTable.ToAsset(file, progress) : File.ReadAllBytes(file);
             IReadOnlyList<string> references;
             try
             {

@@ -68,6 +68,7 @@ public sealed partial class ClientApp
             return;
         }
 
+        PoolMgr.Instance.Init();
         var entry = ModuleLoader.FindType(main, "Game");
         if (entry is null || !typeof(Component).IsAssignableFrom(entry) || entry.IsAbstract)
         {

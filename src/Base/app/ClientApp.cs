@@ -77,6 +77,8 @@ public sealed partial class ClientApp : MonoSingleton<ClientApp>
         ResLoadManager.Instance.Update();
     }
 
+    protected override void OnLateUpdate() => PoolMgr.Instance.Update();
+
     protected override void OnApplicationQuit() => ReleaseStatic();
 
     protected override void OnDestroy()
@@ -138,6 +140,11 @@ public sealed partial class ClientApp : MonoSingleton<ClientApp>
         if (ResLoadManager.HasInstance())
         {
             ResLoadManager.Instance.Destroy();
+        }
+
+        if (PoolMgr.HasInstance())
+        {
+            PoolMgr.Instance.Destroy();
         }
 
         if (AssetBundleManager.HasInstance())

@@ -16,13 +16,21 @@ public static partial class UITools
     /// <summary>The child's UI rectangle; none when the child is missing or is no UI object.</summary>
     public static UIRect? GetChildRectTransform(Transform? trans, string? subNode) => FindChild(trans, subNode) as UIRect;
 
-    // Both sound calls stay silent until the audio service exists; id 0 will always mean "no sound".
+    /// <summary>Plays a UI sound through the audio manager; id 0 means "no sound".</summary>
     public static void PlayUISound(int audioID)
     {
+        if (audioID != 0)
+        {
+            AudioManager.Instance?.PlayUISound(audioID);
+        }
     }
 
     public static void StopUISound(int audioID)
     {
+        if (audioID != 0)
+        {
+            AudioManager.Instance?.StopUISound(audioID);
+        }
     }
 
     private static Transform? FindChild(Transform? trans, string? subNode)

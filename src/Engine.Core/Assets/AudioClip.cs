@@ -39,6 +39,15 @@ public sealed class AudioClip : Asset
     /// <summary>Whatever the audio backend keeps for this clip; none until it first plays it.</summary>
     public object? NativeHandle { get; set; }
 
+    protected override void OnRelease()
+    {
+        if (NativeHandle is not null)
+        {
+            AudioMixer.Device.ReleaseClip(this);
+            NativeHandle = null;
+        }
+    }
+
     /// <summary>Reads the header; throws <see cref="AssetFormatException"/> for anything but a WAV or Ogg Vorbis file.</summary>
     public static AudioClip FromBytes(string name, byte[] bytes)
     {
@@ -105,30 +114,67 @@ public sealed class AudioClip : Asset
 
     private static AudioClip FromOgg(string name, byte[] bytes)
     {
-        // The first page carries the Vorbis identification header; the last page's granule
-        // position is the total number of samples per channel.
-        if (bytes.Length < 27)
+        // The pages are walked first: a file cut short has no end-of-stream page, and damage
+        // breaks the chain of pages. The Vorbis headers are then read and checked; the audio
+        // packets are decoded by the device when the clip first plays (a whole decode here would
+        // cost the frame some 3 ms per second of sound).
+        CheckOggPages(bytes);
+        try
         {
-            throw new AssetFormatException("Ogg file is truncated");
+            using var reader = new NVorbis.VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true);
+            int channels = reader.Channels;
+            int sampleRate = reader.SampleRate;
+            long frames = reader.TotalSamples;
+            if (channels <= 0 || sampleRate <= 0)
+            {
+                throw new AssetFormatException("Ogg Vorbis header is not valid");
+            }
+
+            if (frames <= 0)
+            {
+                throw new AssetFormatException("Ogg Vorbis stream holds no samples");
+            }
+
+            return new AudioClip(name, bytes, AudioFormat.Ogg, channels, sampleRate, (float)(frames / (double)sampleRate));
+        }
+        catch (Exception ex) when (ex is not AssetFormatException)
+        {
+            throw new AssetFormatException("Ogg Vorbis stream is damaged: " + ex.Message);
+        }
+    }
+
+    private static void CheckOggPages(byte[] bytes)
+    {
+        const int headerLength = 27;
+        const byte endOfStream = 0x04;
+        int pos = 0;
+        byte lastFlags = 0;
+        while (pos < bytes.Length)
+        {
+            if (pos + headerLength > bytes.Length || !bytes.AsSpan(pos, 4).SequenceEqual("OggS"u8))
+            {
+                throw new AssetFormatException("Ogg file is cut short or damaged at byte " + pos);
+            }
+
+            int segments = bytes[pos + 26];
+            if (pos + headerLength + segments > bytes.Length)
+            {
+                throw new AssetFormatException("Ogg page header is cut short");
+            }
+
+            int body = 0;
+            for (int i = 0; i < segments; i++)
+            {
+                body += bytes[pos + headerLength + i];
+            }
+
+            lastFlags = bytes[pos + 5];
+            pos += headerLength + segments + body;
         }
 
-        int segments = bytes[26];
-        int packet = 27 + segments;
-        if (packet + 16 > bytes.Length || bytes[packet] != 1 || !bytes.AsSpan(packet + 1, 6).SequenceEqual("vorbis"u8))
+        if (pos != bytes.Length || (lastFlags & endOfStream) == 0)
         {
-            throw new AssetFormatException("Ogg file does not start with a Vorbis header");
+            throw new AssetFormatException("Ogg file is cut short: its last page does not end the stream");
         }
-
-        int channels = bytes[packet + 11];
-        int sampleRate = (int)BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(packet + 12));
-        int last = bytes.AsSpan().LastIndexOf("OggS"u8);
-        if (channels <= 0 || sampleRate <= 0 || last < 0 || last + 14 > bytes.Length)
-        {
-            throw new AssetFormatException("Ogg Vorbis header is not valid");
-        }
-
-        long granule = BinaryPrimitives.ReadInt64LittleEndian(bytes.AsSpan(last + 6));
-        float seconds = granule > 0 ? (float)(granule / (double)sampleRate) : 0f;
-        return new AudioClip(name, bytes, AudioFormat.Ogg, channels, sampleRate, seconds);
     }
 }

@@ -17,6 +17,7 @@ public sealed class HeadlessHost
         options.ApplyToEngine();
         Time.SetRealtimeSource(() => mClock);
         Clipboard.Use(new Clipboard.MemoryClipboard());
+        AudioMixer.Use(new SilentAudioDevice());
         DeviceInfo.GraphicsDeviceVendor = "None";
         DeviceInfo.GraphicsDeviceName = "Headless";
     }

@@ -23,6 +23,13 @@ public sealed class HostOptions
     /// <summary>What the window is cleared to before the frame is drawn; read every frame, so it may change while running.</summary>
     public Color ClearColor { get; set; } = Color.Black;
 
+    /// <summary>
+    /// Whether the windowed host opens the sound card (the client does). Off, sound plays on the
+    /// silent device: window tests that need none leave it off, since an output without a clock
+    /// (ALSA's null device) keeps a core busy mixing.
+    /// </summary>
+    public bool OpenAudioDevice { get; set; }
+
     /// <summary>When set, the windowed host saves the last drawn frame there as a PNG before it closes.</summary>
     public string? ScreenshotPath { get; set; }
 

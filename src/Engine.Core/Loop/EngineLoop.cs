@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// One frame of the engine, in a fixed order: starts, frame updates, routines, late updates,
-/// end-of-frame routines, destruction (collected textures' GPU copies included), then saving
+/// the audio mixer, end-of-frame routines, destruction (collected textures' GPU copies included), then saving
 /// of changed preferences. Input is submitted by the host before and drawing done by it after.
 /// Main thread only.
 /// </summary>
@@ -30,6 +30,7 @@ public static class EngineLoop
         Routines.RunFramePhase();
         AfterFrameUpdates?.Invoke();
         World.RunLateUpdates();
+        AudioMixer.Update(Time.UnscaledDeltaTime);
         BeforeEndOfFrame?.Invoke();
         Routines.RunEndOfFramePhase();
         World.RunDestroys();
@@ -56,6 +57,7 @@ public static class EngineLoop
         Time.Reset();
         Input.Reset();
         Application.Reset();
+        AudioMixer.ResetForTests();
         BindMainThread();
     }
 }

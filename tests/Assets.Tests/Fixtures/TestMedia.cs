@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 
 namespace Assets.Tests;
 
-/// <summary>Small real files of the other formats: a TrueType directory, a WAV, an Ogg Vorbis header pair.</summary>
+/// <summary>Small real files of the other formats: a TrueType directory, a WAV, a real Ogg Vorbis file.</summary>
 public static class TestMedia
 {
     /// <summary>A font file with one empty table: enough for the directory check.</summary>
@@ -37,20 +37,6 @@ public static class TestMedia
         return bytes;
     }
 
-    /// <summary>Two Ogg pages: the Vorbis identification header, then a last page at <paramref name="samples"/>.</summary>
-    public static byte[] Ogg(int channels, int rate, long samples)
-    {
-        var first = new byte[27 + 1 + 30];
-        "OggS"u8.CopyTo(first);
-        first[26] = 1;
-        first[27] = 30;
-        first[28] = 1;
-        "vorbis"u8.CopyTo(first.AsSpan(29));
-        first[28 + 11] = (byte)channels;
-        BinaryPrimitives.WriteInt32LittleEndian(first.AsSpan(28 + 12), rate);
-        var last = new byte[27];
-        "OggS"u8.CopyTo(last);
-        BinaryPrimitives.WriteInt64LittleEndian(last.AsSpan(6), samples);
-        return [.. first, .. last];
-    }
+    /// <summary>A real Ogg Vorbis file (the sample game's title music, 8 s of mono at 22050 Hz): clips are decoded whole on load.</summary>
+    public static byte[] Ogg() => File.ReadAllBytes(Path.Combine(RepoPaths.GameAssets, "Audio", "bgm", "title.ogg"));
 }

@@ -114,6 +114,23 @@ public sealed class ClientAppTests : FrameworkFixture
     }
 
     [Fact]
+    public void ThePoolsRunInTheLateUpdateFromStartUpOnAndAreDestroyedAtRelease()
+    {
+        Boot();
+        PoolMgr.Instance.Init();
+        var stray = new SceneObject("Stray");
+        PoolMgr.Instance.Despawn(stray, 0.05f);
+        Host.StepFrames(2, 0.05f);
+        Assert.False(stray.IsAlive);
+        Assert.NotNull(PrefabPool.ActiveRoot);
+
+        EngineLoop.Shutdown();
+
+        Assert.False(PoolMgr.Instance.Pools.IsInitialized);
+        Assert.Null(PrefabPool.ActiveRoot);
+    }
+
+    [Fact]
     public void ADestroyedSingletonIsGoneForGood()
     {
         var app = Boot();

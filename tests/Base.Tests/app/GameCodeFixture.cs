@@ -6,8 +6,12 @@ using Engine;
 /// </summary>
 public sealed class Game : Component
 {
+    /// <summary>Whether the object template pools were ready when the game code started.</summary>
+    public static bool PoolsReadyAtStart;
+
     protected override void OnCreate()
     {
+        PoolsReadyAtStart = PoolMgr.Instance.Pools.IsInitialized;
         GameManager.Instance.RegisterState(new LoginState());
         ClientApp.Instance!.LaunchProcess = 1f;
         EventManager.Instance.SendEvent((int)EClientEventID.ECE_InitGameOK);

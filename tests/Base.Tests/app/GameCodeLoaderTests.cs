@@ -46,6 +46,9 @@ public sealed class GameCodeLoaderTests : FrameworkFixture
         ShipGameModules();
         GameManager.Instance.GotoState("LaunchState");
         Assert.True(app.IsGameInitialized);
+        // The loaded module is its own copy of the type "Game", with its own statics.
+        var loadedGame = app.GameModules!.Modules[4].GetType("Game")!;
+        Assert.Equal(true, loadedGame.GetField(nameof(Game.PoolsReadyAtStart))!.GetValue(null));
         Assert.Equal(5, app.GameModules!.Modules.Count);
         Assert.NotNull(app.SceneObject.GetComponent(app.GameModules.Modules[4].GetType("Game")!));
         Assert.Equal("LoginState", GameManager.Instance.GetCurStateName());

@@ -85,6 +85,7 @@ public static class LobbyUI
         PanelImage(rect, tint, raycast: true);
         var button = rect.SceneObject.AddComponent<UIButton>();
         button.PressScale = true;
+        button.OnClick.AddListener(static _ => UITools.PlayUISound(GameAudio.ClickSound));
         Text(Fill("Caption", rect), caption, fontSize, TextAnchor.MiddleCenter, Ink);
         return button;
     }

@@ -35,7 +35,7 @@ public sealed class SettingsPage : Component
         toggle.TargetGraphic = boxImage;
         toggle.m_IsOn = on;
         toggle.PlayEffect(true);
-        UITools.AddToggleChange(row.SceneObject, changed);
+        UITools.AddToggleChange(row.SceneObject, changed, GameAudio.ToggleSound);
         return toggle;
     }
 }

@@ -120,7 +120,7 @@ public sealed class UILobbyWindow : UISession
             {
                 EngineLog.Info("Game: lobby tab " + textKey);
             }
-        });
+        }, GameAudio.ToggleSound);
         return tab;
     }
 }
