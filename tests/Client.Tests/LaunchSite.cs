@@ -77,6 +77,9 @@ internal sealed class LaunchSite : IAsyncDisposable
 
     public string Password { get; }
 
+    /// <summary>The game server, whose faults and connections a drill works on while a client runs.</summary>
+    public GameServerHost GameServer => mGameServer;
+
     /// <summary>The update server's fault switches, changeable while a client runs.</summary>
     public UpdateFaults UpdateFaults => mUpdateServer.Faults;
 
