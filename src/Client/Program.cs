@@ -19,6 +19,13 @@ internal static class Program
             return askedForHelp ? 0 : UsageExitCode;
         }
 
+        // A data folder that cannot be made (a file of that name, no right to write) is named, not a crash.
+        if (DataFolderProblem(options.Host.PersistentDataPath) is string problem)
+        {
+            Console.Error.WriteLine(problem);
+            return UsageExitCode;
+        }
+
         if (options.Headless)
         {
             var headless = new HeadlessHost(options.Host);
@@ -46,6 +53,19 @@ internal static class Program
 
         // A quit asked for by the framework or the game carries its own status, as a headless run does.
         return captures is { Failed: true } ? LogCaptures.FailedExitCode : Application.QuitRequested ? Application.ExitCode : 0;
+    }
+
+    private static string? DataFolderProblem(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return "The data folder " + folder + " cannot be used: " + ex.Message;
+        }
     }
 
     /// <summary>

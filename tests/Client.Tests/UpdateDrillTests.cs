@@ -97,6 +97,21 @@ public sealed class UpdateDrillTests
         AssertWholeAtTheNewestVersion(install, site, fault);
     }
 
+    [Theory]
+    [InlineData("file")]
+    [InlineData("file/below")]
+    public void ADataFolderThatCannotBeMadeIsNamedAndNothingCrashes(string dataDir)
+    {
+        using var install = new TempInstall();
+        install.BuildSamplePackage();
+        File.WriteAllText(Path.Combine(install.Root, "file"), "in the way");
+        string folder = Path.Combine(install.Root, dataDir);
+        var result = ClientProcess.Run(["--headless", "--frames", "5", "--data-dir", folder, "--assets", install.PackageDir], withDisplay: false);
+        Assert.True(result.ExitCode == 64, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
+        Assert.StartsWith("The data folder " + folder + " cannot be used: ", result.Errors);
+        Assert.Equal("in the way", File.ReadAllText(Path.Combine(install.Root, "file")));
+    }
+
     /// <summary>Every file of the newest version, where the client reads it (the cache before the package), holds that version's bytes.</summary>
     private static void AssertWholeAtTheNewestVersion(TempInstall install, LaunchSite site, string where)
     {
