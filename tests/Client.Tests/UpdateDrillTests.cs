@@ -112,6 +112,39 @@ public sealed class UpdateDrillTests
         Assert.Equal("in the way", File.ReadAllText(Path.Combine(install.Root, "file")));
     }
 
+    /// <summary>The cache's folder on a small disk: where archives come down, or where installed bundles go.</summary>
+    [SmallDiskTheory]
+    [InlineData("Patch", 24, "Save patch ")]
+    [InlineData("data", 16, "")]
+    public async Task AFullDiskStopsTheUpdateBehindTheDiskFullBoxAndTheNextLaunchWithRoomFinishes(string folder, int kilobytes, string message)
+    {
+        using var install = new TempInstall();
+        await using var site = new LaunchSite(install, bytesPerSecond: 0, gameModuleOnlyInPatches: true);
+
+        // The cache already knows the package's version, as after any earlier start, so the launch
+        // does not clear the cache (which would try to remove the mount).
+        string cache = Path.Combine(install.DataDir, "Cached");
+        Directory.CreateDirectory(cache);
+        File.Copy(Path.Combine(install.PackageDir, "version.txt"), Path.Combine(cache, "version.txt"));
+        var environment = new Dictionary<string, string>(site.ClientEnvironment);
+        foreach (var (name, value) in SmallDisk.Environment(Path.Combine(cache, folder), kilobytes))
+        {
+            environment[name] = value;
+        }
+
+        var full = ClientProcess.Run(install.Arguments("--headless", "--timeout", "10"), false, TimeSpan.FromSeconds(90), environment, SmallDisk.Launcher);
+        Assert.True(full.ExitCode == 1, $"exit {full.ExitCode}\n{full.Output}\n{full.Errors}");
+        Assert.Contains("The launch did not complete within 10 seconds; it stopped in VersionUpdateState.", full.Errors);
+        Assert.Contains("Error: " + message, full.Errors);
+        Assert.Contains("No space left on device", full.Errors);
+        Assert.DoesNotContain(SmallDisk.Listing(full.Output).Keys, name => name.Contains(".part", StringComparison.Ordinal));
+        Assert.Equal(File.ReadAllText(Path.Combine(install.PackageDir, "version.txt")), File.ReadAllText(Path.Combine(cache, "version.txt")));
+
+        var next = ClientProcess.Run(install.Arguments("--headless", "--timeout", "60"), withDisplay: false, environment: site.ClientEnvironment);
+        Assert.True(next.ExitCode == 0, $"exit {next.ExitCode}\n{next.Output}\n{next.Errors}");
+        AssertWholeAtTheNewestVersion(install, site, folder);
+    }
+
     /// <summary>Every file of the newest version, where the client reads it (the cache before the package), holds that version's bytes.</summary>
     private static void AssertWholeAtTheNewestVersion(TempInstall install, LaunchSite site, string where)
     {
