@@ -4,7 +4,8 @@ using SQLitePCL;
 
 /// <summary>
 /// Applying a patch of 100,000 put-records against the same rows inserted through the same
-/// library, one autocommit statement each (the baseline) and inside one transaction.
+/// library, one autocommit statement each (the baseline), inside one transaction, and inside one
+/// transaction that syncs at its commit and moves the version as the patch does (like for like).
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 5, invocationCount: 1)]
@@ -45,6 +46,28 @@ public class AttributeDbPatchBenchmarks
 
     [Benchmark(OperationsPerInvoke = Records)]
     public void InsertsInOneTransaction() => Insert(inTransaction: true);
+
+    /// <summary>What the patch does, written by hand: full syncs, one immediate transaction, the rows, the version.</summary>
+    [Benchmark(OperationsPerInvoke = Records)]
+    public void DurableInsertsInOneTransaction()
+    {
+        var db = SQLDataManager.mConnection!;
+        raw.sqlite3_exec(db, "PRAGMA synchronous=FULL");
+        raw.sqlite3_exec(db, "BEGIN IMMEDIATE");
+        raw.sqlite3_prepare_v2(db, SQLSchema.Put(SQLSchema.QuoteName(Table)!), out var statement);
+        for (int i = 0; i < Records; i++)
+        {
+            raw.sqlite3_bind_int(statement, 1, i + 1);
+            raw.sqlite3_bind_blob(statement, 2, mBlobs[i]);
+            raw.sqlite3_step(statement);
+            raw.sqlite3_reset(statement);
+        }
+
+        raw.sqlite3_finalize(statement);
+        raw.sqlite3_exec(db, "REPLACE INTO Version VALUES (1, 2)");
+        raw.sqlite3_exec(db, "COMMIT");
+        raw.sqlite3_exec(db, "PRAGMA synchronous=OFF");
+    }
 
     private void Insert(bool inTransaction)
     {
