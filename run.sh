@@ -16,52 +16,80 @@ data_dir="${CLIENT_DATA_DIR:-$PWD/out/data}"
 package_dir="$PWD/out/package"
 versions_dir="$PWD/out/versions"
 server_dir="$PWD/out/server"
+logs="$PWD/out/logs"
+bin="$PWD/out/build/bin"
 
-build() { dotnet build "$1" -c Release -nologo -v q "-clp:ErrorsOnly;NoSummary" -o "$2"; }
-build src/Client/Client.csproj out/client
-build game/Game/Game.csproj out/game
-build tools/PackageBuilder/PackageBuilder.csproj out/tools/package-builder
-build tools/AttributeDb/AttributeDb.csproj out/tools/attribute-db
-build tools/UpdateBuilder/UpdateBuilder.csproj out/tools/update-builder
-build server/UpdateServer/Host/UpdateServer.csproj out/servers/update
-build server/GameServer/Host/GameServer.csproj out/servers/game
+headless=0
+for arg in "$@"; do
+  if [ "$arg" = "--headless" ]; then headless=1; fi
+done
+
+mkdir -p "$logs" "$data_dir"
+
+# quietly LOG COMMAND...: runs the command with its output in LOG, shown only when it fails.
+# It runs as a job of its own so that a failing step inside a function still stops it.
+quietly() {
+  local log="$1" status=0; shift
+  "$@" > "$log" 2>&1 &
+  wait $! || status=$?
+  if [ "$status" -ne 0 ]; then
+    cat "$log" >&2
+    echo "run.sh: failed: $* (status $status; log: ${log#"$PWD"/})" >&2
+    exit 1
+  fi
+}
+
+# One build of everything the run needs (the client, the game modules, the tools, the servers).
+echo "Building"
+quietly "$logs/build.log" dotnet build ResidentClient.Run.slnf -c Release -nologo -v q "-clp:ErrorsOnly;NoSummary" \
+  --artifacts-path out/build
+client_bin="$bin/Client/release"
+game_bin="$bin/Game/release"
+package_builder="$bin/PackageBuilder/release/PackageBuilder.dll"
+attribute_db="$bin/AttributeDb/release/AttributeDb.dll"
+update_builder="$bin/UpdateBuilder/release/UpdateBuilder.dll"
+update_server="$bin/UpdateServer/release/UpdateServer.dll"
+game_server="$bin/GameServer/release/GameServer.dll"
 
 # The publisher's list-signing key lives outside the work tree (made on first use); the
 # package carries its public half, so the client trusts only lists this machine signed.
-public_key="$(dotnet out/tools/update-builder/UpdateBuilder.dll --public-key)"
+public_key="$(dotnet "$update_builder" --public-key)"
 # Likewise the game server's identity key, which signs each key exchange: the package carries
 # its public half, so the client sends its password only to this machine's game server.
-game_server_key="$(dotnet out/servers/game/GameServer.dll --public-key)"
+game_server_key="$(dotnet "$game_server" --public-key)"
 
 package() {
   local out="$1"; shift
-  dotnet out/tools/package-builder/PackageBuilder.dll --sources game/Assets --out "$out" \
-    --client-bin out/client --game-bin out/game \
+  dotnet "$package_builder" --sources game/Assets --out "$out" \
+    --client-bin "$client_bin" --game-bin "$game_bin" \
     --config "PackUrl=http://127.0.0.1:$update_port/packlist.txt" \
     --config "PatchUrl=http://127.0.0.1:$update_port/patchlist.txt" \
     --config "UpdateListPublicKey=$public_key" --config "LogLevel=$log_level" \
     --config "GameServerHost=127.0.0.1" --config "GameServerPort=$game_port" \
     --config "GameServerPublicKey=$game_server_key" "$@"
-  dotnet out/tools/attribute-db/AttributeDb.dll build --sources game/Data/v1 --out "$out.attribute" \
+  dotnet "$attribute_db" build --sources game/Data/v1 --out "$out.attribute" \
     --package "$out" --manifest game/Assets/package.json
 }
 
 # The installed package, then two later versions: a changed bundle and the attribute data
 # moved from version 1 to 2, then a version that drops a bundle.
-package "$package_dir"
-package "$versions_dir/0.6.1.0" --overlay game/Updates/0.6.1.0 --version 0.6.1.0
-dotnet out/tools/attribute-db/AttributeDb.dll patch --from game/Data/v1 --to game/Data/v2 --out "$versions_dir/0.6.1.0"
-package "$versions_dir/0.6.2.0" --overlay game/Updates/0.6.1.0 --version 0.6.2.0 --drop-bundle data/events/newyear.bundle
-dotnet out/tools/attribute-db/AttributeDb.dll patch --from game/Data/v1 --to game/Data/v2 --out "$versions_dir/0.6.2.0"
-rm -rf "$server_dir"
-dotnet out/tools/update-builder/UpdateBuilder.dll --package "$package_dir" \
-  --version "$versions_dir/0.6.1.0" --version "$versions_dir/0.6.2.0" --out "$server_dir"
+make_packages() {
+  package "$package_dir"
+  package "$versions_dir/0.6.1.0" --overlay game/Updates/0.6.1.0 --version 0.6.1.0
+  dotnet "$attribute_db" patch --from game/Data/v1 --to game/Data/v2 --out "$versions_dir/0.6.1.0"
+  package "$versions_dir/0.6.2.0" --overlay game/Updates/0.6.1.0 --version 0.6.2.0 --drop-bundle data/events/newyear.bundle
+  dotnet "$attribute_db" patch --from game/Data/v1 --to game/Data/v2 --out "$versions_dir/0.6.2.0"
+  rm -rf "$server_dir"
+  dotnet "$update_builder" --package "$package_dir" \
+    --version "$versions_dir/0.6.1.0" --version "$versions_dir/0.6.2.0" --out "$server_dir"
+}
+echo "Making the package, versions 0.6.1.0 and 0.6.2.0, and the update server's folder"
+quietly "$logs/package.log" make_packages
 
 # The local servers run for as long as the client does.
 pids=()
 cleanup() { for pid in "${pids[@]}"; do kill "$pid" 2>/dev/null || true; done; wait 2>/dev/null || true; }
 trap cleanup EXIT
-mkdir -p out/logs "$data_dir"
 
 # start_server NAME LOG READY_TEXT COMMAND...: starts it in the background and waits until it says it is ready.
 start_server() {
@@ -80,24 +108,22 @@ start_server() {
 
 # The sample patches are small: in the window the server paces transfers so that the download
 # can be watched; headless runs take them at full speed. UPDATE_RATE (bytes/s, 0 = no cap) overrides.
-if [ "${1:-}" = "--headless" ]; then update_rate="${UPDATE_RATE:-0}"; else update_rate="${UPDATE_RATE:-16384}"; fi
-start_server "update server" out/logs/update-server.log "listening" \
-  dotnet out/servers/update/UpdateServer.dll --root "$server_dir" --port "$update_port" --rate "$update_rate"
+if [ "$headless" = 1 ]; then update_rate="${UPDATE_RATE:-0}"; else update_rate="${UPDATE_RATE:-16384}"; fi
+start_server "update server" "$logs/update-server.log" "listening" \
+  dotnet "$update_server" --root "$server_dir" --port "$update_port" --rate "$update_rate"
+echo "Update server on http://127.0.0.1:$update_port (log: out/logs/update-server.log)"
 
 # A fresh development password for each run; it travels through the environment only.
 export CLIENT_ACCOUNT=dev
 CLIENT_PASSWORD="$(head -c 12 /dev/urandom | od -An -tx1 | tr -d ' \n')"
 export CLIENT_PASSWORD
 export GAME_SERVER_DEV_PASSWORD="$CLIENT_PASSWORD"
-start_server "game server" out/logs/game-server.log "GameServer listening on" \
-  dotnet out/servers/game/GameServer.dll --host 127.0.0.1 --port "$game_port" \
+mkdir -p out/servers/game
+start_server "game server" "$logs/game-server.log" "GameServer listening on" \
+  dotnet "$game_server" --host 127.0.0.1 --port "$game_port" \
   --accounts "$PWD/out/servers/game/accounts.json" --dev-account "$CLIENT_ACCOUNT"
 unset GAME_SERVER_DEV_PASSWORD
+echo "Game server on 127.0.0.1:$game_port (log: out/logs/game-server.log)"
 
-args=(--data-dir "$data_dir" --assets "$package_dir")
-if [ "${1:-}" = "--headless" ]; then
-  shift
-  dotnet out/client/Client.dll --headless "${args[@]}" "$@"
-else
-  dotnet out/client/Client.dll "${args[@]}" "$@"
-fi
+echo "Starting the client"
+dotnet "$client_bin/Client.dll" --data-dir "$data_dir" --assets "$package_dir" "$@"

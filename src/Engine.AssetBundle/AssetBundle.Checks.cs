@@ -3,7 +3,7 @@ using System.Buffers.Binary;
 using System.IO.Hashing;
 using Microsoft.Win32.SafeHandles;
 
-namespace Engine;
+namespace Engine.AssetBundles;
 
 /// <summary>The checks made on open: header, table of contents, every entry's bounds and every asset's checksum.</summary>
 public sealed partial class AssetBundle

@@ -1,7 +1,7 @@
 using System.IO.Hashing;
 using Microsoft.Win32.SafeHandles;
 
-namespace Engine;
+namespace Engine.AssetBundles;
 
 /// <summary>
 /// An open bundle file. Opening checks the header, the table of contents, every asset's bounds

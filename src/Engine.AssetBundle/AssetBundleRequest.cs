@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.AssetBundles;
 
 /// <summary>An asset loading from a bundle; done once its background read has finished and a poll has made the asset.</summary>
 public sealed class AssetBundleRequest : AssetRequest

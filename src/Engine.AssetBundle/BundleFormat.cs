@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Hashing;
 using System.Text;
 
-namespace Engine;
+namespace Engine.AssetBundles;
 
 /// <summary>
 /// The bundle file layout, little-endian, starting at the bundle's byte offset in its file:

@@ -1,6 +1,6 @@
 using System.IO.Hashing;
 
-namespace Engine;
+namespace Engine.AssetBundles;
 
 /// <summary>
 /// Builds a bundle file for the tooling: add assets by name with their kind and bytes, then

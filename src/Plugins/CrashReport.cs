@@ -21,6 +21,8 @@ public static class CrashReport
     private static bool sm_handlerEnabled;
     private static bool sm_initialized;
     private static int sm_sequence;
+    private static string sm_version = string.Empty;
+    private static Func<string>? sm_versionSource;
 
     public static bool DebugMode { get; private set; }
 
@@ -28,7 +30,12 @@ public static class CrashReport
 
     public static string Channel { get; private set; } = string.Empty;
 
-    public static string Version { get; private set; } = string.Empty;
+    /// <summary>The reported application version: the source's current value when one is registered.</summary>
+    public static string Version
+    {
+        get => sm_versionSource?.Invoke() ?? sm_version;
+        private set => sm_version = value;
+    }
 
     public static string User { get; private set; } = string.Empty;
 
@@ -55,6 +62,12 @@ public static class CrashReport
         User = user ?? string.Empty;
         Delay = delay;
     }
+
+    /// <summary>
+    /// Makes every report read the version from <paramref name="source"/> when it is written, so
+    /// a version the application learns later (after an update) is the one reported.
+    /// </summary>
+    public static void ConfigVersionSource(Func<string>? source) => sm_versionSource = source;
 
     public static void ConfigAutoReportLogLevel(int level) => AutoReportLevel = level;
 
@@ -179,6 +192,7 @@ public static class CrashReport
             sm_reportedThisRun.Clear();
             sm_initialized = false;
             sm_sequence = 0;
+            sm_versionSource = null;
         }
     }
 }

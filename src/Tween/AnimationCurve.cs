@@ -1,4 +1,6 @@
-namespace Engine.Tweening;
+using Engine;
+
+namespace Tweening;
 
 /// <summary>
 /// A curve through keyframes, evaluated piecewise as cubic Hermite segments from each key's

@@ -1,4 +1,6 @@
-namespace Engine.Tweening;
+using Engine;
+
+namespace Tweening;
 
 /// <summary>The named shapes a tween's progress can follow; see <see cref="Eases.Evaluate"/>.</summary>
 public enum Ease

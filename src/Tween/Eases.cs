@@ -1,4 +1,6 @@
-namespace Engine.Tweening;
+using Engine;
+
+namespace Tweening;
 
 /// <summary>
 /// The standard easing formulas. Every ease maps 0 to 0 and 1 to 1; back and elastic leave

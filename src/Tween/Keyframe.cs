@@ -1,4 +1,6 @@
-namespace Engine.Tweening;
+using Engine;
+
+namespace Tweening;
 
 /// <summary>
 /// A point of an <see cref="AnimationCurve"/>: a time, a value, and the slopes with which the

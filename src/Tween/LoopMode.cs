@@ -1,4 +1,6 @@
-namespace Engine.Tweening;
+using Engine;
+
+namespace Tweening;
 
 /// <summary>How a looping tween begins its next round.</summary>
 public enum LoopMode

@@ -1,4 +1,6 @@
-namespace Engine.Tweening;
+using Engine;
+
+namespace Tweening;
 
 /// <summary>
 /// A value animated over time by the engine loop: timing, easing, loops, state and callbacks.

@@ -1,4 +1,6 @@
-namespace Engine.Tweening;
+using Engine;
+
+namespace Tweening;
 
 /// <summary>Which engine clock advances a tween.</summary>
 public enum TweenClock

@@ -1,4 +1,6 @@
-namespace Engine.Tweening;
+using Engine;
+
+namespace Tweening;
 
 /// <summary>
 /// Runs every alive tween once per frame, after the frame updates and routines, so that late

@@ -1,4 +1,6 @@
-namespace Engine.Tweening;
+using Engine;
+
+namespace Tweening;
 
 /// <summary>
 /// A tween of one value of type <typeparamref name="T"/>, written through <see cref="Setter"/>.

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine;
 
-namespace Engine.Tweening;
+namespace Tweening;
 
 public sealed class FloatTween : ValueTween<float>
 {

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.AssetBundles;
 using Engine.Desktop;
 using PackageBuilder;
 
@@ -25,9 +26,7 @@ public sealed class WindowSoundTests
             Title = "Window sound test",
             OpenAudioDevice = true,
         };
-        EngineLoop.ResetForTests();
-        MonoSingleton<AudioManager>.ResetForTests();
-        GlobalsObject.ResetForTests();
+        ProcessState.Reset();
         using var log = EngineLog.Capture();
         Player? player = null;
         try
@@ -52,12 +51,10 @@ public sealed class WindowSoundTests
         }
         finally
         {
-            MonoSingleton<AudioManager>.ResetForTests();
-            GlobalsObject.ResetForTests();
             ResLoadManager.Instance.Destroy();
             AssetBundleManager.Instance.Destroy();
             AssetBundle.UnloadAllAssetBundles(true);
-            EngineLoop.ResetForTests();
+            ProcessState.Reset();
             Directory.Delete(root, recursive: true);
         }
     }

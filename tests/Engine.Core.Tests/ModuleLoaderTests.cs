@@ -7,7 +7,7 @@ public sealed class ModuleLoaderTests
     private static byte[] ImageOf(Assembly assembly) => File.ReadAllBytes(assembly.Location);
 
     [Fact]
-    public void MetadataOfTheProgramsOwnModulesMatches()
+    public void Metadata_of_the_programs_own_modules_matches()
     {
         Assert.Equal(MetadataLoadResult.OK, ModuleLoader.LoadMetadataForModule(ImageOf(typeof(EngineLog).Assembly)));
         Assert.Equal(MetadataLoadResult.OK, ModuleLoader.LoadMetadataForModule(ImageOf(typeof(object).Assembly)));
@@ -22,7 +22,7 @@ public sealed class ModuleLoaderTests
 
     [Theory]
     [MemberData(nameof(BadImages))]
-    public void BrokenImagesAreReportedNotThrown(string what, byte[] image)
+    public void Broken_images_are_reported_not_thrown(string what, byte[] image)
     {
         Assert.True(what.Length > 0);
         Assert.Equal(MetadataLoadResult.BadImageFormat, ModuleLoader.LoadMetadataForModule(image));
@@ -32,7 +32,7 @@ public sealed class ModuleLoaderTests
     }
 
     [Fact]
-    public void AnotherBuildOfALoadedModuleIsAMismatch()
+    public void Another_build_of_a_loaded_module_is_a_mismatch()
     {
         byte[] image = ImageOf(typeof(EngineLog).Assembly);
         var patched = (byte[])image.Clone();
@@ -44,7 +44,7 @@ public sealed class ModuleLoaderTests
     }
 
     [Fact]
-    public void ACodeModuleLoadsIntoItsOwnContextAndItsTypesAreFound()
+    public void A_code_module_loads_into_its_own_context_and_its_types_are_found()
     {
         var loader = new ModuleLoader("test", collectible: true);
         var module = loader.LoadModule(ImageOf(typeof(FactAttribute).Assembly));

@@ -55,7 +55,6 @@ public class DesktopWindowTests
         }
         finally
         {
-            FrameRenderer.Current = null;
             EngineLoop.ResetForTests();
             Directory.Delete(root, recursive: true);
         }

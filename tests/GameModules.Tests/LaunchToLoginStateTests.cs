@@ -27,7 +27,7 @@ public sealed class LaunchToLoginStateTests : GameFixture
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void TheBuiltPackageLaunchesIntoTheGamesLoginState(bool modulesInCache)
+    public void The_built_package_launches_into_the_games_login_state(bool modulesInCache)
     {
         var app = BuildPackageAndBoot(modulesInCache);
         using var capture = EngineLog.Capture();

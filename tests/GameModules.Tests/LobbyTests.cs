@@ -38,7 +38,7 @@ public sealed class LobbyTests : GameFixture
         grid.GridItems!.FirstOrDefault(i => EngineObject.Alive(i) && i.ID == id && !Util.IsOutOfScreen(i.Transform));
 
     [Fact]
-    public void TheCollectionListsEveryCardOfTheTablesThroughAFewPooledSlots()
+    public void The_collection_lists_every_card_of_the_tables_through_a_few_pooled_slots()
     {
         using var log = EngineLog.Capture();
         var lobby = OpenLobby();
@@ -54,7 +54,7 @@ public sealed class LobbyTests : GameFixture
     }
 
     [Fact]
-    public void TheTabsShowOnePageAtATime()
+    public void The_tabs_show_one_page_at_a_time()
     {
         var lobby = OpenLobby();
         var tabs = new[] { "TabCards", "TabShop", "TabMail", "TabSettings" }.Select(n => Find<UIToggle>(lobby, n)).ToArray();
@@ -75,7 +75,7 @@ public sealed class LobbyTests : GameFixture
     }
 
     [Fact]
-    public void SellingACardFliesItOutAndClosesTheList()
+    public void Selling_a_card_flies_it_out_and_closes_the_list()
     {
         var lobby = OpenLobby();
         var grid = Find<UICustomGrid>(lobby, CollectionPath);
@@ -96,7 +96,7 @@ public sealed class LobbyTests : GameFixture
     [InlineData(40f, 0)]
     [InlineData(2 * 90f + 20f, 2)]
     [InlineData(4 * 90f + 30f, 4)]
-    public void ThePickerSnapsToAKeyAndSortsTheCollectionByIt(float y, int row)
+    public void The_picker_snaps_to_a_key_and_sorts_the_collection_by_it(float y, int row)
     {
         var lobby = OpenLobby();
         var picker = Find<UIGridCenterOn>(lobby, PickerPath);
@@ -116,7 +116,7 @@ public sealed class LobbyTests : GameFixture
     }
 
     [Fact]
-    public void TheDebugSwitchFillsTheCollectionWithAHundredThousandCards()
+    public void The_debug_switch_fills_the_collection_with_a_hundred_thousand_cards()
     {
         var lobby = OpenLobby();
         Find<UIToggle>(lobby, "TabSettings").isOn = true;

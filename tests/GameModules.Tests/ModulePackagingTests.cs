@@ -16,7 +16,7 @@ public sealed class ModulePackagingTests : IDisposable
     }
 
     [Fact]
-    public void MetadataModulesAreTheRealFilesAndOnlyBaseIsEncryptedWithItsOwnKeystream()
+    public void Metadata_modules_are_the_real_files_and_only_base_is_encrypted_with_its_own_keystream()
     {
         TestPackage.Build(PackageDir, TestPackage.BinDir, gameBin: null);
         string runtimeDir = Path.GetDirectoryName(typeof(object).Assembly.Location)!;
@@ -38,7 +38,7 @@ public sealed class ModulePackagingTests : IDisposable
     }
 
     [Fact]
-    public void GameModulesDecryptInLoadOrderOnOneContinuousKeystream()
+    public void Game_modules_decrypt_in_load_order_on_one_continuous_keystream()
     {
         TestPackage.Build(PackageDir, clientBin: null, TestPackage.BinDir);
         var built = TestPackage.BuiltGameModules();
@@ -53,7 +53,7 @@ public sealed class ModulePackagingTests : IDisposable
     }
 
     [Fact]
-    public void AShortModuleIsEncryptedWholeAndTheNextStartsRightAfterIt()
+    public void A_short_module_is_encrypted_whole_and_the_next_starts_right_after_it()
     {
         byte[][] modules = { new byte[100], new byte[300], new byte[50] };
         ModuleEncryption.EncryptGameModules(modules);
@@ -68,7 +68,7 @@ public sealed class ModulePackagingTests : IDisposable
     }
 
     [Fact]
-    public void AnUnchangedRebuildWritesNoModuleAndALostOneIsWrittenAgain()
+    public void An_unchanged_rebuild_writes_no_module_and_a_lost_one_is_written_again()
     {
         var first = TestPackage.Build(PackageDir, TestPackage.BinDir, TestPackage.BinDir);
         Assert.Equal(18, first.ModulesWritten);
@@ -89,7 +89,7 @@ public sealed class ModulePackagingTests : IDisposable
     [InlineData("garbage", "not a managed module")]
     [InlineData("Proto", "holds the module 'Proto', not 'SDK'")]
     [InlineData(null, "SDK.dll does not exist")]
-    public void ABadGameModuleStopsTheBuildBeforeAnythingIsWritten(string? replacement, string message)
+    public void A_bad_game_module_stops_the_build_before_anything_is_written(string? replacement, string message)
     {
         string gameBin = Path.Combine(mRoot, "game-bin");
         Directory.CreateDirectory(gameBin);
@@ -115,7 +115,7 @@ public sealed class ModulePackagingTests : IDisposable
     }
 
     [Fact]
-    public void AMetadataModuleMissingFromTheClientOutputIsNamed()
+    public void A_metadata_module_missing_from_the_client_output_is_named()
     {
         string emptyBin = Path.Combine(mRoot, "empty-bin");
         Directory.CreateDirectory(emptyBin);

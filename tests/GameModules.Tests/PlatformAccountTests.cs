@@ -4,7 +4,7 @@ using SDK;
 public sealed class PlatformAccountTests : FrameworkFixture
 {
     [Fact]
-    public void TheGuestIdIsMadeOnceAndSurvivesARestartButNotANewInstall()
+    public void The_guest_id_is_made_once_and_survives_a_restart_but_not_a_new_install()
     {
         int accountEvents = 0;
         EventManager.Instance.Register((int)EClientEventID.ECE_SdkAccountOK, _ => accountEvents++);

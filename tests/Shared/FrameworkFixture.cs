@@ -14,9 +14,8 @@ public abstract class FrameworkFixture : IDisposable
         Directory.CreateDirectory(DataDir);
         Directory.CreateDirectory(AssetsDir);
         EngineLog.EchoToConsole = false;
-        EngineLoop.ResetForTests();
+        ProcessState.Reset();
         Host = new HeadlessHost(new HostOptions { PersistentDataPath = DataDir, StreamingAssetsPath = AssetsDir });
-        ResetFramework();
     }
 
     protected string Root { get; }
@@ -31,8 +30,7 @@ public abstract class FrameworkFixture : IDisposable
 
     public virtual void Dispose()
     {
-        EngineLoop.ResetForTests();
-        ResetFramework();
+        ProcessState.Reset();
         try
         {
             Directory.Delete(Root, recursive: true);
@@ -42,30 +40,5 @@ public abstract class FrameworkFixture : IDisposable
         }
 
         GC.SuppressFinalize(this);
-    }
-
-    private static void ResetFramework()
-    {
-        MonoSingleton<ClientApp>.ResetForTests();
-        GlobalsObject.ResetForTests();
-        GameManager.ResetForTests();
-        EventManager.ResetForTests();
-        ConfigMgr.ResetForTests();
-        AssetBundleManager.ResetForTests();
-        ResLoadManager.ResetForTests();
-        PoolMgr.ResetForTests();
-        MonoSingleton<AudioManager>.ResetForTests();
-        DesktopPlatformPlugin.ResetForTests();
-        HardwareDatabase.ResetForTests();
-        StringManager.ResetForTests();
-        GraphicsSetting.ResetForTests();
-        CrashReport.ResetForTests();
-        NDebug.ResetForTests();
-        BaseSetting.LogLevel = 0;
-        BaseSetting.CopyBufferServerUrl = string.Empty;
-        BaseSetting.CopyBufferPackUrl = string.Empty;
-        BaseSetting.CopyBufferPatchUrl = string.Empty;
-        BaseSetting.Channel = string.Empty;
-        Screen.Report(540, 960, 160f);
     }
 }

@@ -1,4 +1,6 @@
-namespace Engine.Tweening.Tests;
+using Engine;
+
+namespace Tweening.Tests;
 
 public class AnimationCurveTests
 {

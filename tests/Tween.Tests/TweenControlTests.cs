@@ -1,4 +1,6 @@
-namespace Engine.Tweening.Tests;
+using Engine;
+
+namespace Tweening.Tests;
 
 /// <summary>Playing, pausing, restarting and killing tweens, and what their callbacks see.</summary>
 public class TweenControlTests : TweenTestBase

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine;
 
-namespace Engine.Tweening.Tests;
+namespace Tweening.Tests;
 
 /// <summary>How a tween moves its value over frames: delay, loops, direction, relative and from.</summary>
 public class TweenPlaybackTests : TweenTestBase

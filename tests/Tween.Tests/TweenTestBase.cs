@@ -1,4 +1,6 @@
-namespace Engine.Tweening.Tests;
+using Engine;
+
+namespace Tweening.Tests;
 
 /// <summary>A fresh headless engine and no tweens left over from the previous case.</summary>
 public abstract class TweenTestBase : IDisposable

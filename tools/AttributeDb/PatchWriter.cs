@@ -9,20 +9,13 @@ namespace AttributeDb;
 /// </summary>
 public sealed class PatchWriter
 {
-    public const byte End = 0;
-    public const byte CreateTable = 1;
-    public const byte DropTable = 2;
-    public const byte SelectTable = 3;
-    public const byte PutRecord = 4;
-    public const byte DeleteRecord = 5;
-
     private readonly MemoryStream mStream = new();
 
-    public PatchWriter Create(string table) => Named(CreateTable, table);
+    public PatchWriter Create(string table) => Named(PatchOpcode.CreateTable, table);
 
-    public PatchWriter Drop(string table) => Named(DropTable, table);
+    public PatchWriter Drop(string table) => Named(PatchOpcode.DropTable, table);
 
-    public PatchWriter Select(string table) => Named(SelectTable, table);
+    public PatchWriter Select(string table) => Named(PatchOpcode.SelectTable, table);
 
     public PatchWriter Put(int id, ReadOnlySpan<byte> record)
     {
@@ -31,7 +24,7 @@ public sealed class PatchWriter
             throw new AttributeDbException($"a patch cannot carry record {id} of {record.Length} bytes: ids and sizes are nonzero");
         }
 
-        mStream.WriteByte(PutRecord);
+        mStream.WriteByte((byte)PatchOpcode.PutRecord);
         WriteInt32(id);
         WriteInt32(record.Length);
         mStream.Write(record);
@@ -45,7 +38,7 @@ public sealed class PatchWriter
             throw new AttributeDbException("a patch cannot delete id 0");
         }
 
-        mStream.WriteByte(DeleteRecord);
+        mStream.WriteByte((byte)PatchOpcode.DeleteRecord);
         WriteInt32(id);
         return this;
     }
@@ -55,18 +48,18 @@ public sealed class PatchWriter
     {
         var bytes = new byte[mStream.Length + 1];
         mStream.GetBuffer().AsSpan(0, (int)mStream.Length).CopyTo(bytes);
-        bytes[^1] = End;
+        bytes[^1] = (byte)PatchOpcode.End;
         return bytes;
     }
 
-    private PatchWriter Named(byte opcode, string table)
+    private PatchWriter Named(PatchOpcode opcode, string table)
     {
         if (table.Length == 0 || table.Contains('\0') || !Ascii.IsValid(table))
         {
             throw new AttributeDbException($"table name '{table}' must be non-empty ASCII without zero characters");
         }
 
-        mStream.WriteByte(opcode);
+        mStream.WriteByte((byte)opcode);
         mStream.Write(Encoding.ASCII.GetBytes(table));
         mStream.WriteByte(0);
         return this;

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Engine;
+using Engine.AssetBundles;
 
 namespace PackageBuilder;
 

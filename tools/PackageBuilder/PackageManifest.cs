@@ -15,9 +15,10 @@ public sealed class PackageManifest
 
     public Dictionary<string, string> Config = new();
 
-    public List<BundleSpec> Bundles = new();
+    public List<ManifestBundleEntry> Bundles = new();
 
-    public sealed class BundleSpec
+    /// <summary>One entry of the manifest's bundle list: a bundle and the sources it is built from.</summary>
+    public sealed class ManifestBundleEntry
     {
         /// <summary>The bundle file's path in the package, under "data/".</summary>
         public string Name = string.Empty;

@@ -1,6 +1,7 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Engine;
+using Engine.AssetBundles;
 
 namespace Bench.Assets;
 

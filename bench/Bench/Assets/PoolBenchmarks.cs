@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Engine;
+using Engine.AssetBundles;
 
 namespace Bench.Assets;
 

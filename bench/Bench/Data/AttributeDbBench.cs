@@ -71,20 +71,20 @@ internal sealed class AttributeDbBench : IDisposable
     public static byte[] PutPatch(string table, byte[][] blobs)
     {
         var patch = new MemoryStream();
-        patch.WriteByte(3);
+        patch.WriteByte((byte)PatchOpcode.SelectTable);
         patch.Write(System.Text.Encoding.ASCII.GetBytes(table));
         patch.WriteByte(0);
         Span<byte> header = stackalloc byte[9];
         for (int i = 0; i < blobs.Length; i++)
         {
-            header[0] = 4;
+            header[0] = (byte)PatchOpcode.PutRecord;
             BinaryPrimitives.WriteInt32LittleEndian(header[1..], i + 1);
             BinaryPrimitives.WriteInt32LittleEndian(header[5..], blobs[i].Length);
             patch.Write(header);
             patch.Write(blobs[i]);
         }
 
-        patch.WriteByte(0);
+        patch.WriteByte((byte)PatchOpcode.End);
         return patch.ToArray();
     }
 

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Engine.Tweening;
+using Tweening;
 
 /// <summary>
 /// Headless frames of the engine loop: empty (the baseline), with 1,000 tweens running, and one

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Engine;
+using Engine.AssetBundles;
 
 /// <summary>
 /// The bundle database, as the build tooling writes it into "BMData": every bundle with its

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.AssetBundles;
 
 /// <summary>
 /// Maps asset paths to the bundles that hold them, loads bundles on demand from the cache or

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.AssetBundles;
 
 /// <summary>
 /// The entry points for assets by path: loading through the bundle manager, instantiating

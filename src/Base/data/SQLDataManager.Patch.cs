@@ -255,15 +255,15 @@ public static partial class SQLDataManager
         while (data.Remaining > 0)
         {
             int start = data.GetPos();
-            byte opcode = data.ReadInt8();
+            var opcode = (PatchOpcode)data.ReadInt8();
             switch (opcode)
             {
-                case 0:
+                case PatchOpcode.End:
                     stop = ParseStop.End;
                     return consumed;
-                case 1:
-                case 2:
-                case 3:
+                case PatchOpcode.CreateTable:
+                case PatchOpcode.DropTable:
+                case PatchOpcode.SelectTable:
                 {
                     if (!data.ReadString(Encoding.ASCII, out string name))
                     {
@@ -277,17 +277,22 @@ public static partial class SQLDataManager
                         return consumed;
                     }
 
-                    int result = opcode == 1 ? CreateTable(name) : opcode == 2 ? DropTable(name) : SQLITE_OK;
+                    int result = opcode switch
+                    {
+                        PatchOpcode.CreateTable => CreateTable(name),
+                        PatchOpcode.DropTable => DropTable(name),
+                        _ => SQLITE_OK,
+                    };
                     if (!IsRecordLevel(result))
                     {
                         return Abort(result, out stop, out problem, consumed);
                     }
 
-                    mCurInfoName = opcode == 2 ? null : name;
+                    mCurInfoName = opcode == PatchOpcode.DropTable ? null : name;
                     break;
                 }
 
-                case 4:
+                case PatchOpcode.PutRecord:
                 {
                     if (data.Remaining < 8)
                     {
@@ -324,7 +329,7 @@ public static partial class SQLDataManager
                     break;
                 }
 
-                case 5:
+                case PatchOpcode.DeleteRecord:
                 {
                     if (data.Remaining < 4)
                     {

@@ -4,69 +4,26 @@
 /// </summary>
 public static class HashSetPool<T>
 {
-    public static readonly Stack<HashSet<T>> SetStack = new();
+    private static readonly ContainerPool<HashSet<T>> sm_pool = new("HashSetPool", typeof(T), static set => set.Clear());
+
+    public static readonly Stack<HashSet<T>> SetStack = sm_pool.Free;
 
     /// <summary>Sets rented minus sets handed back since first use or the last <see cref="Dispose"/>; may go negative.</summary>
-    public static int allocCount { get; private set; }
+    public static int allocCount => sm_pool.AllocCount;
 
-    public static HashSet<T> Get()
-    {
-        lock (SetStack)
-        {
-            var set = SetStack.Count > 0 ? SetStack.Pop() : new HashSet<T>();
-            allocCount++;
-            return set;
-        }
-    }
+    public static HashSet<T> Get() => sm_pool.Rent(0, static _ => new HashSet<T>(), null);
 
     public static HashSet<T> Get(IEnumerable<T> collection)
     {
         ArgumentNullException.ThrowIfNull(collection);
-        lock (SetStack)
-        {
-            HashSet<T> set;
-            if (SetStack.Count > 0)
-            {
-                set = SetStack.Pop();
-                set.UnionWith(collection);
-            }
-            else
-            {
-                set = new HashSet<T>(collection);
-            }
-
-            allocCount++;
-            return set;
-        }
+        return sm_pool.Rent(collection, static items => new HashSet<T>(items), static (set, items) => set.UnionWith(items));
     }
 
     /// <summary>Empties the set and keeps it for the next renter. A set that never came from the pool is accepted.</summary>
-    public static void Release(HashSet<T> toRelease)
-    {
-        ArgumentNullException.ThrowIfNull(toRelease);
-        lock (SetStack)
-        {
-            toRelease.Clear();
-            if (ContainerPoolRules.IsDoubleRelease(SetStack, toRelease))
-            {
-                return;
-            }
-
-            SetStack.Push(toRelease);
-            allocCount--;
-        }
-    }
+    public static void Release(HashSet<T> toRelease) => sm_pool.Release(toRelease);
 
     /// <summary>Checks for leaks, drops every free set and starts counting afresh.</summary>
-    public static void Dispose()
-    {
-        lock (SetStack)
-        {
-            CheckObjectLeak();
-            SetStack.Clear();
-            allocCount = 0;
-        }
-    }
+    public static void Dispose() => sm_pool.Dispose();
 
-    public static bool CheckObjectLeak() => ContainerPoolRules.CheckObjectLeak("HashSetPool", typeof(T), allocCount);
+    public static bool CheckObjectLeak() => sm_pool.CheckObjectLeak();
 }

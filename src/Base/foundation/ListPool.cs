@@ -4,92 +4,37 @@
 /// </summary>
 public static class ListPool<T>
 {
-    public static readonly Stack<List<T>> ListStack = new();
+    private static readonly ContainerPool<List<T>> sm_pool = new("ListPool", typeof(T), static list => list.Clear());
+
+    public static readonly Stack<List<T>> ListStack = sm_pool.Free;
 
     /// <summary>Lists rented minus lists handed back since first use or the last <see cref="Dispose"/>; may go negative.</summary>
-    public static int allocCount { get; private set; }
+    public static int allocCount => sm_pool.AllocCount;
 
-    public static List<T> Get()
-    {
-        lock (ListStack)
+    public static List<T> Get() => sm_pool.Rent(0, static _ => new List<T>(), null);
+
+    public static List<T> Get(int capacity) => sm_pool.Rent(
+        capacity,
+        static size => new List<T>(size),
+        static (list, size) =>
         {
-            var list = ListStack.Count > 0 ? ListStack.Pop() : new List<T>();
-            allocCount++;
-            return list;
-        }
-    }
-
-    public static List<T> Get(int capacity)
-    {
-        lock (ListStack)
-        {
-            List<T> list;
-            if (ListStack.Count > 0)
+            if (list.Capacity < size)
             {
-                list = ListStack.Pop();
-                if (list.Capacity < capacity)
-                {
-                    list.Capacity = capacity;
-                }
+                list.Capacity = size;
             }
-            else
-            {
-                list = new List<T>(capacity);
-            }
-
-            allocCount++;
-            return list;
-        }
-    }
+        });
 
     public static List<T> Get(IEnumerable<T> collection)
     {
         ArgumentNullException.ThrowIfNull(collection);
-        lock (ListStack)
-        {
-            List<T> list;
-            if (ListStack.Count > 0)
-            {
-                list = ListStack.Pop();
-                list.AddRange(collection);
-            }
-            else
-            {
-                list = new List<T>(collection);
-            }
-
-            allocCount++;
-            return list;
-        }
+        return sm_pool.Rent(collection, static items => new List<T>(items), static (list, items) => list.AddRange(items));
     }
 
     /// <summary>Empties the list and keeps it for the next renter. A list that never came from the pool is accepted.</summary>
-    public static void Release(List<T> toRelease)
-    {
-        ArgumentNullException.ThrowIfNull(toRelease);
-        lock (ListStack)
-        {
-            toRelease.Clear();
-            if (ContainerPoolRules.IsDoubleRelease(ListStack, toRelease))
-            {
-                return;
-            }
-
-            ListStack.Push(toRelease);
-            allocCount--;
-        }
-    }
+    public static void Release(List<T> toRelease) => sm_pool.Release(toRelease);
 
     /// <summary>Checks for leaks, drops every free list and starts counting afresh.</summary>
-    public static void Dispose()
-    {
-        lock (ListStack)
-        {
-            CheckObjectLeak();
-            ListStack.Clear();
-            allocCount = 0;
-        }
-    }
+    public static void Dispose() => sm_pool.Dispose();
 
-    public static bool CheckObjectLeak() => ContainerPoolRules.CheckObjectLeak("ListPool", typeof(T), allocCount);
+    public static bool CheckObjectLeak() => sm_pool.CheckObjectLeak();
 }

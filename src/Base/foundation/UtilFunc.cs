@@ -1,35 +1,23 @@
 using System.Numerics;
+using Engine;
 
 /// <summary>
-/// The framework's small deterministic random generator (xorshift128, all arithmetic modulo
-/// 2^32) and spring damping. Main thread only.
+/// The framework's small deterministic random generator (the engine's xorshift128 with the
+/// framework's own seeding) and spring damping. Main thread only.
 /// </summary>
 public static class UtilFunc
 {
-    private static uint x = 123456789;
-    private static uint y = 362436069;
-    private static uint z = 521288629;
-    private static uint w = 88675123;
+    private static XorShift128 sm_state = XorShift128.Unseeded;
 
-    public static void SetSeed(uint s)
-    {
-        x = s;
-        y = unchecked(1812433253u * s + 1u);
-        z = unchecked(88293849u * s + 1812433254u);
-        w = unchecked(1790253981u * s + 1900727103u);
-    }
+    public static void SetSeed(uint s) => sm_state = new XorShift128(
+        s,
+        unchecked(1812433253u * s + 1u),
+        unchecked(88293849u * s + 1812433254u),
+        unchecked(1790253981u * s + 1900727103u));
 
-    public static uint GetSeed() => x;
+    public static uint GetSeed() => sm_state.X;
 
-    public static uint GetRandom()
-    {
-        uint t = x ^ (x << 11);
-        x = y;
-        y = z;
-        z = w;
-        w = w ^ (w >> 19) ^ t ^ (t >> 8);
-        return w;
-    }
+    public static uint GetRandom() => sm_state.Next();
 
     /// <summary>An integer in [min, max); min when the range is empty.</summary>
     public static int RangeRandom(int min, int max) =>

@@ -5,6 +5,8 @@ public static class CrashReportInit
     {
         CrashReport.SetDebugMode(false);
         ConfigDefault(null, BaseSetting.gameVersion, null, 0);
+        // The settings know nothing of the reporter: it reads the version the update last set.
+        CrashReport.ConfigVersionSource(static () => BaseSetting.gameVersion);
         CrashReport.ConfigAutoReportLogLevel(CrashReport.ExceptionLevel);
         CrashReport.ConfigAutoQuitApplication(false);
         CrashReport.RegisterLogCallback(null);

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Engine;
-using Engine.Tweening;
 using Engine.UI;
+using Engine;
+using Tweening;
 
 /// <summary>
 /// The modal box of the launch and the update: one at a time, made from

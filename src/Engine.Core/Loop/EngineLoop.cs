@@ -50,13 +50,18 @@ public static class EngineLoop
         Preferences.Save();
     }
 
-    /// <summary>Returns the engine to its state at process start; tests call it between cases.</summary>
+    /// <summary>
+    /// Returns the engine to its state at process start, with no renderer and no texture backend
+    /// installed (a case that opened the window leaves neither behind); tests call it between cases.
+    /// </summary>
     public static void ResetForTests()
     {
         World.Reset();
         Time.Reset();
         Input.Reset();
         Application.Reset();
+        FrameRenderer.Current = null;
+        Texture2D.Backend = null;
         AudioMixer.ResetForTests();
         BindMainThread();
     }

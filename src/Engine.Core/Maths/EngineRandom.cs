@@ -3,15 +3,15 @@ namespace Engine;
 /// <summary>The engine's random generator (xorshift128), seeded once at start-up by the application.</summary>
 public static class EngineRandom
 {
-    private static uint sm_x = 123456789, sm_y = 362436069, sm_z = 521288629, sm_w = 88675123;
+    private static XorShift128 sm_state = XorShift128.Unseeded;
 
     public static void InitState(int seed)
     {
-        uint s = (uint)seed;
-        sm_x = s;
-        sm_y = unchecked(1812433253u * s + 1u);
-        sm_z = unchecked(1812433253u * sm_y + 1u);
-        sm_w = unchecked(1812433253u * sm_z + 1u);
+        uint x = (uint)seed;
+        uint y = unchecked(1812433253u * x + 1u);
+        uint z = unchecked(1812433253u * y + 1u);
+        uint w = unchecked(1812433253u * z + 1u);
+        sm_state = new XorShift128(x, y, z, w);
     }
 
     /// <summary>A float in [0, 1].</summary>
@@ -23,13 +23,5 @@ public static class EngineRandom
     /// <summary>A float in [min, max].</summary>
     public static float Range(float min, float max) => min + (max - min) * Value;
 
-    private static uint Next()
-    {
-        uint t = sm_x ^ (sm_x << 11);
-        sm_x = sm_y;
-        sm_y = sm_z;
-        sm_z = sm_w;
-        sm_w = sm_w ^ (sm_w >> 19) ^ t ^ (t >> 8);
-        return sm_w;
-    }
+    private static uint Next() => sm_state.Next();
 }

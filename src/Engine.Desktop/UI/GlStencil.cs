@@ -57,9 +57,9 @@ internal sealed unsafe class GlStencil
     }
 
     /// <summary>Sets the state of a draw command; raylib's batch must be flushed before.</summary>
-    public void Apply(Engine.UI.StencilMode mode, int reference, bool writesColor)
+    public void Apply(StencilMode mode, int reference, bool writesColor)
     {
-        if (mode == Engine.UI.StencilMode.Off)
+        if (mode == StencilMode.Off)
         {
             mDisable(StencilTest);
             mColorMask(1, 1, 1, 1);
@@ -71,11 +71,11 @@ internal sealed unsafe class GlStencil
         mColorMask(color, color, color, color);
         switch (mode)
         {
-            case Engine.UI.StencilMode.Push:
+            case StencilMode.Push:
                 mStencilFunc(Equal, reference - 1, 0xFF);
                 mStencilOp(Keep, Keep, Incr);
                 break;
-            case Engine.UI.StencilMode.Pop:
+            case StencilMode.Pop:
                 mStencilFunc(Equal, reference, 0xFF);
                 mStencilOp(Keep, Keep, Decr);
                 break;

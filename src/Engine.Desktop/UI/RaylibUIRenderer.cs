@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Engine.UI;
 
 namespace Engine.Desktop.UI;
 
@@ -41,15 +40,15 @@ public sealed class RaylibUIRenderer : IFrameRenderer
             }
         }
 
-        var canvases = TextFrame.Build();
+        var lists = FrameDrawLists.Build();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         mStencil?.BeginFrame();
         var state = new DrawState(false, default, StencilMode.Off, 0, true);
         int batches = 0;
-        for (int c = 0; c < canvases.Count; c++)
+        for (int c = 0; c < lists.Count; c++)
         {
-            var list = canvases[c].DrawList;
+            var list = lists[c];
             var commands = list.Commands;
             for (int i = 0; i < commands.Length; i++)
             {

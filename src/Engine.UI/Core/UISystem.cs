@@ -22,6 +22,7 @@ public static class UISystem
     {
         EngineLoop.BeforeEndOfFrame += RunFramePass;
         Screen.Changed += RequestLayout;
+        FrameDrawLists.Use(TextFrame.BuildDrawLists);
     }
 
     /// <summary>Enabled canvases, in the order they were enabled.</summary>

@@ -22,16 +22,19 @@ public sealed class SettingsTests : FrameworkFixture
     }
 
     [Fact]
-    public void WritingTheSameGameVersionDoesNotReachTheCrashReporter()
+    public void TheCrashReporterReportsTheGameVersionTheSettingHoldsNow()
     {
         string saved = BaseSetting.gameVersion;
         try
         {
             CrashReport.ConfigDefault(null, "marker", null, 0);
-            BaseSetting.GameVersion = saved;
             Assert.Equal("marker", CrashReport.Version);
+            CrashReportInit.Init();
+            Assert.Equal(saved, CrashReport.Version);
             BaseSetting.GameVersion = "9.9.9.1";
             Assert.Equal("9.9.9.1", CrashReport.Version);
+            BaseSetting.GameVersion = "9.9.9.1";
+            Assert.Equal("9.9.9.1", BaseSetting.gameVersion);
         }
         finally
         {

@@ -12,7 +12,7 @@ public sealed class BetterListTests
     private readonly record struct Keyed(int Key, int Order);
 
     [Fact]
-    public void Growth_starts_at_32_and_doubles()
+    public void GrowthStartsAt32AndDoubles()
     {
         var list = new BetterList<FirstAdd>();
         list.Add(new FirstAdd(1));
@@ -29,7 +29,7 @@ public sealed class BetterListTests
     }
 
     [Fact]
-    public void A_large_reserve_is_twice_the_request_rounded_down_to_64()
+    public void ALargeReserveIsTwiceTheRequestRoundedDownTo64()
     {
         var list = new BetterList<LargeReserve>();
 
@@ -39,7 +39,7 @@ public sealed class BetterListTests
     }
 
     [Fact]
-    public void Trim_leaves_an_exact_array_and_pools_the_old_one()
+    public void TrimLeavesAnExactArrayAndPoolsTheOldOne()
     {
         var list = new BetterList<Trimmed>();
         for (int i = 0; i < 10; i++)
@@ -58,7 +58,7 @@ public sealed class BetterListTests
     }
 
     [Fact]
-    public void Growing_takes_the_shortest_free_array_that_is_long_enough()
+    public void GrowingTakesTheShortestFreeArrayThatIsLongEnough()
     {
         var small = new BetterList<Reused>(32);
         var large = new BetterList<Reused>(256);
@@ -77,7 +77,7 @@ public sealed class BetterListTests
     }
 
     [Fact]
-    public void Free_arrays_of_odd_lengths_are_reclaimed_but_power_of_two_ones_are_kept()
+    public void FreeArraysOfOddLengthsAreReclaimedButPowerOfTwoOnesAreKept()
     {
         var list = new BetterList<Cleaned>();
         for (int i = 0; i < 10; i++)
@@ -109,7 +109,7 @@ public sealed class BetterListTests
     }
 
     [Fact]
-    public void ToArray_of_an_empty_list_gives_none_and_leaves_no_buffer()
+    public void ToArrayOfAnEmptyListGivesNoneAndLeavesNoBuffer()
     {
         var list = new BetterList<int>(8);
 
@@ -118,7 +118,7 @@ public sealed class BetterListTests
     }
 
     [Fact]
-    public void ToArray_returns_the_trimmed_buffer_itself()
+    public void ToArrayReturnsTheTrimmedBufferItself()
     {
         var list = new BetterList<int>();
         list.Add(1);
@@ -133,7 +133,7 @@ public sealed class BetterListTests
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    public void Sorting_fewer_than_two_elements_compares_nothing(int count)
+    public void SortingFewerThanTwoElementsComparesNothing(int count)
     {
         var list = new BetterList<int>();
         for (int i = 0; i < count; i++)
@@ -153,7 +153,7 @@ public sealed class BetterListTests
     [InlineData(50, 3)]
     [InlineData(300, 4)]
     [InlineData(300, 300)]
-    public void Sort_orders_like_a_stable_sort(int count, int distinctKeys)
+    public void SortOrdersLikeAStableSort(int count, int distinctKeys)
     {
         var random = new Random(count * 31 + distinctKeys);
         var items = Enumerable.Range(0, count).Select(i => new Keyed(random.Next(distinctKeys), i)).ToArray();
@@ -169,7 +169,7 @@ public sealed class BetterListTests
     [InlineData(-1)]
     [InlineData(3)]
     [InlineData(100)]
-    public void RemoveAt_outside_the_elements_does_nothing(int index)
+    public void RemoveAtOutsideTheElementsDoesNothing(int index)
     {
         var list = new BetterList<int>();
         list.AddRange(new[] { 1, 2, 3 }, 3);
@@ -180,7 +180,7 @@ public sealed class BetterListTests
     }
 
     [Fact]
-    public void Removing_clears_the_vacated_slot()
+    public void RemovingClearsTheVacatedSlot()
     {
         var list = new BetterList<string>();
         list.AddRange(new[] { "a", "b", "c", "d" }, 4);
@@ -196,7 +196,7 @@ public sealed class BetterListTests
     }
 
     [Fact]
-    public void Pop_on_an_empty_list_gives_the_default()
+    public void PopOnAnEmptyListGivesTheDefault()
     {
         Assert.Null(new BetterList<string>().Pop());
         Assert.Equal(0, new BetterList<int>(4).Pop());
@@ -208,7 +208,7 @@ public sealed class BetterListTests
     [InlineData(50, new[] { 1, 2, 3, 9 })]
     [InlineData(0, new[] { 9, 1, 2, 3 })]
     [InlineData(2, new[] { 1, 2, 9, 3 })]
-    public void Insert_places_inside_the_elements_and_appends_otherwise(int index, int[] expected)
+    public void InsertPlacesInsideTheElementsAndAppendsOtherwise(int index, int[] expected)
     {
         var list = new BetterList<int>();
         list.AddRange(new[] { 1, 2, 3 }, 3);
@@ -219,7 +219,7 @@ public sealed class BetterListTests
     }
 
     [Fact]
-    public void Insert_into_a_full_buffer_grows_it()
+    public void InsertIntoAFullBufferGrowsIt()
     {
         var list = new BetterList<int>();
         list.AddRange(Enumerable.Range(0, 32).ToArray(), 32);
@@ -235,7 +235,7 @@ public sealed class BetterListTests
     [InlineData(1, 1, 2, new[] { 1, 8, 9, 2, 3 })]
     [InlineData(3, 0, 3, new[] { 1, 2, 3, 7, 8, 9 })]
     [InlineData(1, 0, 0, new[] { 1, 2, 3 })]
-    public void InsertRange_copies_the_requested_part_of_the_source(int index, int sourceStart, int rangeCount, int[] expected)
+    public void InsertRangeCopiesTheRequestedPartOfTheSource(int index, int sourceStart, int rangeCount, int[] expected)
     {
         var list = new BetterList<int>();
         list.AddRange(new List<int> { 1, 2, 3 }, 3);
@@ -250,7 +250,7 @@ public sealed class BetterListTests
     [InlineData(4, 0)]
     [InlineData(0, -1)]
     [InlineData(0, 1)]
-    public void InsertRange_with_bad_indices_fails_before_changing_anything(int index, int sourceStart)
+    public void InsertRangeWithBadIndicesFailsBeforeChangingAnything(int index, int sourceStart)
     {
         var list = new BetterList<int>();
         list.AddRange(new[] { 1, 2, 3 }, 3);
@@ -261,7 +261,7 @@ public sealed class BetterListTests
     }
 
     [Fact]
-    public void InsertRange_with_no_source_does_nothing()
+    public void InsertRangeWithNoSourceDoesNothing()
     {
         var list = new BetterList<int>();
 
@@ -271,7 +271,7 @@ public sealed class BetterListTests
     }
 
     [Fact]
-    public void Resize_keeps_old_slot_contents_and_rejects_a_negative_size()
+    public void ResizeKeepsOldSlotContentsAndRejectsANegativeSize()
     {
         var list = new BetterList<int>();
         list.AddRange(new[] { 1, 2, 3 }, 3);
@@ -285,7 +285,7 @@ public sealed class BetterListTests
     }
 
     [Fact]
-    public void Enumeration_follows_the_size_as_it_changes_and_cannot_restart()
+    public void EnumerationFollowsTheSizeAsItChangesAndCannotRestart()
     {
         var list = new BetterList<int>();
         list.AddRange(new[] { 1, 2, 3, 4 }, 4);
@@ -307,7 +307,7 @@ public sealed class BetterListTests
     }
 
     [Fact]
-    public void Lookups_find_elements_with_the_element_equality()
+    public void LookupsFindElementsWithTheElementEquality()
     {
         var list = new BetterList<string>();
         Assert.False(list.Contains("a"));

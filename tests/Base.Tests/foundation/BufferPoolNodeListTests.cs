@@ -1,7 +1,7 @@
 public sealed class BufferPoolNodeListTests
 {
     [Fact]
-    public void Capacity_starts_at_four_and_doubles()
+    public void CapacityStartsAtFourAndDoubles()
     {
         var list = new BufferPoolNodeList<int>();
         var lengths = new List<int>();
@@ -20,7 +20,7 @@ public sealed class BufferPoolNodeListTests
     [InlineData(3, new[] { 1, 2, 3, 9, 4 })]
     [InlineData(4, new[] { 1, 2, 3, 4, 9 })]
     [InlineData(-1, new[] { 1, 2, 3, 4, 9 })]
-    public void Insert_shifts_inside_and_appends_outside(int index, int[] expected)
+    public void InsertShiftsInsideAndAppendsOutside(int index, int[] expected)
     {
         var list = new BufferPoolNodeList<int>();
         foreach (int v in new[] { 1, 2, 3, 4 })

@@ -3,7 +3,7 @@ using System.Text;
 public sealed class CRC32Tests
 {
     [Fact]
-    public void Gives_the_standard_check_value()
+    public void GivesTheStandardCheckValue()
     {
         Assert.Equal(0xCBF43926u, CRC32.GetCrc(Encoding.ASCII.GetBytes("123456789")));
     }
@@ -13,7 +13,7 @@ public sealed class CRC32Tests
     [InlineData(15, 3)]
     [InlineData(4096, 0)]
     [InlineData(100003, 17)]
-    public void Agrees_with_a_loop_over_its_own_table(int length, int offset)
+    public void AgreesWithALoopOverItsOwnTable(int length, int offset)
     {
         var data = new byte[length + offset];
         new Random(length).NextBytes(data);
@@ -33,13 +33,13 @@ public sealed class CRC32Tests
     [InlineData(5, -1, 2)]
     [InlineData(5, 9, 1)]
     [InlineData(0, 0, 1)]
-    public void Returns_the_seed_when_there_is_nothing_to_read(int length, int offset, int count)
+    public void ReturnsTheSeedWhenThereIsNothingToRead(int length, int offset, int count)
     {
         Assert.Equal(0xFFFFFFFFu, CRC32.GetCrc(new byte[length], offset, count));
     }
 
     [Fact]
-    public void No_buffer_or_string_gives_the_seed()
+    public void NoBufferOrStringGivesTheSeed()
     {
         Assert.Equal(0xFFFFFFFFu, CRC32.GetCrc((byte[]?)null, 0, 1));
         Assert.Equal(0xFFFFFFFFu, CRC32.GetCrc((string?)null));
@@ -50,7 +50,7 @@ public sealed class CRC32Tests
     [InlineData("a")]
     [InlineData("123456789")]
     [InlineData("汉字 and ascii")]
-    public void A_string_is_summed_over_its_UTF16_little_endian_bytes(string text)
+    public void AStringIsSummedOverItsUTF16LittleEndianBytes(string text)
     {
         Assert.Equal(CRC32.GetCrc(Encoding.Unicode.GetBytes(text)), CRC32.GetCrc(text));
     }

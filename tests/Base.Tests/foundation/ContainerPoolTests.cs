@@ -59,7 +59,7 @@ public sealed class ContainerPoolTests
 
     [Theory]
     [MemberData(nameof(Pools))]
-    public void A_rented_container_is_reused_and_comes_back_empty(PoolCase pool)
+    public void ARentedContainerIsReusedAndComesBackEmpty(PoolCase pool)
     {
         pool.Dispose();
         var first = pool.Get();
@@ -76,7 +76,7 @@ public sealed class ContainerPoolTests
 
     [Theory]
     [MemberData(nameof(Pools))]
-    public void Handing_the_same_container_back_twice_is_logged_and_changes_nothing(PoolCase pool)
+    public void HandingTheSameContainerBackTwiceIsLoggedAndChangesNothing(PoolCase pool)
     {
         pool.Dispose();
         var container = pool.Get();
@@ -94,7 +94,7 @@ public sealed class ContainerPoolTests
 
     [Theory]
     [MemberData(nameof(Pools))]
-    public void Dispose_reports_containers_still_out_and_starts_counting_afresh(PoolCase pool)
+    public void DisposeReportsContainersStillOutAndStartsCountingAfresh(PoolCase pool)
     {
         pool.Dispose();
         var rented = new[] { pool.Get(), pool.Get(), pool.Get() };
@@ -117,7 +117,7 @@ public sealed class ContainerPoolTests
 
     [Theory]
     [MemberData(nameof(Pools))]
-    public void A_container_that_never_came_from_the_pool_is_taken_and_shows_in_the_leak_check(PoolCase pool)
+    public void AContainerThatNeverCameFromThePoolIsTakenAndShowsInTheLeakCheck(PoolCase pool)
     {
         pool.Dispose();
         var foreign = pool.Get();
@@ -136,7 +136,7 @@ public sealed class ContainerPoolTests
 
     [Theory]
     [MemberData(nameof(Pools))]
-    public void A_balanced_pool_passes_the_leak_check_silently(PoolCase pool)
+    public void ABalancedPoolPassesTheLeakCheckSilently(PoolCase pool)
     {
         pool.Dispose();
         pool.Release(pool.Get());
@@ -148,7 +148,7 @@ public sealed class ContainerPoolTests
     }
 
     [Fact]
-    public void Renting_and_returning_from_many_threads_keeps_the_count_and_the_stack_sound()
+    public void RentingAndReturningFromManyThreadsKeepsTheCountAndTheStackSound()
     {
         ListPool<int>.Dispose();
         using var cap = EngineLog.Capture();
@@ -172,7 +172,7 @@ public sealed class ContainerPoolTests
     [Theory]
     [InlineData(10, 100, 100)]
     [InlineData(200, 100, 200)]
-    public void Get_with_a_capacity_raises_a_pooled_list_but_never_lowers_it(int pooledCapacity, int requested, int expected)
+    public void GetWithACapacityRaisesAPooledListButNeverLowersIt(int pooledCapacity, int requested, int expected)
     {
         ListPool<int>.Dispose();
         var pooled = new List<int>(pooledCapacity);
@@ -185,7 +185,7 @@ public sealed class ContainerPoolTests
     }
 
     [Fact]
-    public void Get_with_a_collection_fills_a_pooled_container()
+    public void GetWithACollectionFillsAPooledContainer()
     {
         ListPool<int>.Dispose();
         HashSetPool<int>.Dispose();
@@ -202,7 +202,7 @@ public sealed class ContainerPoolTests
     }
 
     [Fact]
-    public void A_list_block_disposed_twice_is_one_double_return()
+    public void AListBlockDisposedTwiceIsOneDoubleReturn()
     {
         ListPool<int>.Dispose();
         var block = new ListPoolBlock<int>(16);

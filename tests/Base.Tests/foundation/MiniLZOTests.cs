@@ -26,7 +26,7 @@ public sealed class MiniLZOTests
 
     [Theory]
     [MemberData(nameof(Inputs))]
-    public void Compresses_exactly_as_the_library_does(string input)
+    public void CompressesExactlyAsTheLibraryDoes(string input)
     {
         var data = Make(input);
 
@@ -35,7 +35,7 @@ public sealed class MiniLZOTests
 
     [Theory]
     [MemberData(nameof(Inputs))]
-    public void Round_trips(string input)
+    public void RoundTrips(string input)
     {
         var data = Make(input);
         var output = new byte[data.Length];
@@ -47,7 +47,7 @@ public sealed class MiniLZOTests
     }
 
     [Fact]
-    public void Empty_input_is_just_the_end_marker_and_decompresses_to_nothing()
+    public void EmptyInputIsJustTheEndMarkerAndDecompressesToNothing()
     {
         var compressed = Lzo.Compress([]);
 
@@ -60,7 +60,7 @@ public sealed class MiniLZOTests
     [InlineData(1)]
     [InlineData(7)]
     [InlineData(20)]
-    public void Short_input_is_one_literal_run_then_the_end_marker(int length)
+    public void ShortInputIsOneLiteralRunThenTheEndMarker(int length)
     {
         var data = RandomBytes(length, length);
 
@@ -99,7 +99,7 @@ public sealed class MiniLZOTests
     [InlineData(0.3)]
     [InlineData(0.9)]
     [InlineData(0.999)]
-    public void Truncated_input_stops_short_and_writes_only_what_it_decoded(double keptFraction)
+    public void TruncatedInputStopsShortAndWritesOnlyWhatItDecoded(double keptFraction)
     {
         var data = Make("text");
         var compressed = Lzo.Compress(data);
@@ -117,7 +117,7 @@ public sealed class MiniLZOTests
     [InlineData(1)]
     [InlineData(100)]
     [InlineData(4000)]
-    public void Output_room_smaller_than_the_data_is_never_overrun(int room)
+    public void OutputRoomSmallerThanTheDataIsNeverOverrun(int room)
     {
         var data = Make("mixed 200000");
         var compressed = Lzo.Compress(data);
@@ -130,7 +130,7 @@ public sealed class MiniLZOTests
     }
 
     [Fact]
-    public void Corrupt_input_never_writes_past_the_output()
+    public void CorruptInputNeverWritesPastTheOutput()
     {
         var random = new Random(7);
         var valid = Lzo.Compress(Make("text"));
@@ -157,7 +157,7 @@ public sealed class MiniLZOTests
     }
 
     [Fact]
-    public void Counts_trailing_zero_bits()
+    public void CountsTrailingZeroBits()
     {
         for (int bit = 0; bit < 32; bit++)
         {

@@ -7,7 +7,7 @@ public sealed class ObjectPoolTests
     }
 
     [Fact]
-    public void Get_creates_only_when_empty_and_runs_the_hooks()
+    public void GetCreatesOnlyWhenEmptyAndRunsTheHooks()
     {
         var pool = new ObjectPool<Item>(i => i.Gets++, i => i.Releases++, capacity: 4);
 
@@ -24,7 +24,7 @@ public sealed class ObjectPoolTests
     }
 
     [Fact]
-    public void Clear_forgets_the_free_objects_but_keeps_counting_those_still_out()
+    public void ClearForgetsTheFreeObjectsButKeepsCountingThoseStillOut()
     {
         var pool = new ObjectPool<Item>();
         var items = Enumerable.Range(0, 5).Select(_ => pool.Get()).ToArray();

@@ -6,7 +6,7 @@ public sealed class RC4Tests
     [InlineData("Key", "Plaintext", "BBF316E8D940AF0AD3")]
     [InlineData("Wiki", "pedia", "1021BF0420")]
     [InlineData("Secret", "Attack at dawn", "45A01F645FC35B383552544B9BF5")]
-    public void Encrypts_the_published_vectors(string key, string plaintext, string cipherHex)
+    public void EncryptsThePublishedVectors(string key, string plaintext, string cipherHex)
     {
         var data = Encoding.ASCII.GetBytes(plaintext);
 
@@ -21,7 +21,7 @@ public sealed class RC4Tests
     [InlineData(16, "6982944f18fc82d589c403a47a0d0919")]
     [InlineData(240, "28cb1132c96ce286421dcaadb8b69eae")]
     [InlineData(256, "1cfcf62b03eddb641d77dfcf7f8d8c93")]
-    public void Keystream_matches_the_published_40_bit_key_vectors_with_no_bytes_dropped(int offset, string keystreamHex)
+    public void KeystreamMatchesThePublished40BitKeyVectorsWithNoBytesDropped(int offset, string keystreamHex)
     {
         var zeros = new byte[offset + 16];
 
@@ -35,7 +35,7 @@ public sealed class RC4Tests
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(255)]
-    public void A_stream_split_over_two_calls_equals_one_call(int split)
+    public void AStreamSplitOverTwoCallsEqualsOneCall(int split)
     {
         var key = Encoding.ASCII.GetBytes("session key");
         var whole = Enumerable.Range(0, 256).Select(i => (byte)(i * 7)).ToArray();
@@ -50,7 +50,7 @@ public sealed class RC4Tests
     }
 
     [Fact]
-    public void Transforming_into_another_buffer_matches_in_place_and_leaves_the_input_alone()
+    public void TransformingIntoAnotherBufferMatchesInPlaceAndLeavesTheInputAlone()
     {
         var key = new byte[] { 9, 8, 7 };
         var input = Enumerable.Range(0, 64).Select(i => (byte)i).ToArray();
@@ -66,7 +66,7 @@ public sealed class RC4Tests
     }
 
     [Fact]
-    public void The_same_key_decrypts_and_a_new_key_setup_restarts_the_stream()
+    public void TheSameKeyDecryptsAndANewKeySetupRestartsTheStream()
     {
         var key = Encoding.ASCII.GetBytes("k");
         var message = Encoding.UTF8.GetBytes("a message body of some length");
@@ -86,7 +86,7 @@ public sealed class RC4Tests
     [InlineData(10, 7)]
     [InlineData(17, 0)]
     [InlineData(0, -1)]
-    public void A_range_outside_the_buffer_fails_without_touching_it(int start, int count)
+    public void ARangeOutsideTheBufferFailsWithoutTouchingIt(int start, int count)
     {
         var data = new byte[16];
         var cipher = new RC4([1]);
@@ -97,7 +97,7 @@ public sealed class RC4Tests
     }
 
     [Fact]
-    public void An_empty_key_is_refused()
+    public void AnEmptyKeyIsRefused()
     {
         Assert.Throws<ArgumentException>(() => new RC4([]));
     }

@@ -10,11 +10,6 @@ public abstract class GameFixture : FrameworkFixture
     protected GameFixture()
     {
         ResetDatabase();
-
-        // The previous case's teardown destroyed the process-wide session and the UI's singletons.
-        ClientSession.ResetForTests();
-        MonoSingleton<UIManager>.ResetForTests();
-        MonoSingleton<DownloadManager>.ResetForTests();
         UISession.mOSSessions.Clear();
     }
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Att;
-using Engine;
-using Engine.Tweening;
 using Engine.UI;
+using Engine;
+using Tweening;
 
 /// <summary>
 /// The card collection: every card of the attribute tables in one long list of pooled slots,

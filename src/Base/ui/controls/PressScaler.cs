@@ -1,6 +1,6 @@
 using System.Numerics;
-using Engine.Tweening;
 using Engine.UI;
+using Tweening;
 
 /// <summary>
 /// The press effect the buttons, the press-scale component and the event listener share: a

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Engine;
-using Engine.Tweening;
 using Engine.UI;
+using Engine;
+using Tweening;
 
 /// <summary>
 /// A button that also tints a list of extra graphics with a colour block of its own, and can

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Engine;
-using Engine.Tweening;
 using Engine.UI;
+using Engine;
+using Tweening;
 
 /// <summary>Shrinks (or grows) a target while it is pressed, keeping a chosen edge or corner of it still.</summary>
 public sealed class UIPressScale : Component, IPointerDownHandler, IPointerUpHandler

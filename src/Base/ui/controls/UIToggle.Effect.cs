@@ -1,7 +1,7 @@
 using System.Numerics;
-using Engine;
-using Engine.Tweening;
 using Engine.UI;
+using Engine;
+using Tweening;
 
 /// <summary>How the toggle shows its value: graphics faded in or out, objects switched, the pop and the state tint.</summary>
 public sealed partial class UIToggle

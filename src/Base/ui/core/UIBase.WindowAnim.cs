@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine;
-using Engine.Tweening;
+using Tweening;
 
 /// <summary>The window's open and close animation: a short fade and zoom, one at a time.</summary>
 public partial class UIBase
@@ -146,32 +146,20 @@ public partial class UIBase
         }
     }
 
-    private FloatTween PlayFade(float from, float to, Ease ease, TweenClock clock)
-    {
-        var tween = mFadeTweenObject ??= new FloatTween
-        {
-            Duration = TweenAnimTime,
-            AutoKill = false,
-            Owner = this,
-            Setter = value => canvasGroup.Alpha = value,
-        };
-        tween.StartValue = from;
-        tween.EndValue = to;
-        tween.Ease = ease;
-        tween.Clock = clock;
-        tween.Play();
-        return tween;
-    }
+    private FloatTween PlayFade(float from, float to, Ease ease, TweenClock clock) =>
+        Replay(mFadeTweenObject ??= new FloatTween { Setter = value => canvasGroup.Alpha = value }, from, to, ease, clock);
 
-    private Vector3Tween PlayZoom(Vector3 from, Vector3 to, Ease ease, TweenClock clock)
+    private Vector3Tween PlayZoom(Vector3 from, Vector3 to, Ease ease, TweenClock clock) =>
+        Replay(mZoomTweenObject ??= new Vector3Tween { Setter = value => Transform.LocalScale = value }, from, to, ease, clock);
+
+    /// <summary>Plays the window's fade or zoom tween from <paramref name="from"/> to <paramref name="to"/>, kept for the next time.</summary>
+    private TTween Replay<TTween, T>(TTween tween, T from, T to, Ease ease, TweenClock clock)
+        where TTween : ValueTween<T>
+        where T : struct
     {
-        var tween = mZoomTweenObject ??= new Vector3Tween
-        {
-            Duration = TweenAnimTime,
-            AutoKill = false,
-            Owner = this,
-            Setter = value => Transform.LocalScale = value,
-        };
+        tween.Duration = TweenAnimTime;
+        tween.AutoKill = false;
+        tween.Owner = this;
         tween.StartValue = from;
         tween.EndValue = to;
         tween.Ease = ease;

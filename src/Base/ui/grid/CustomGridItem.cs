@@ -1,6 +1,6 @@
-using Engine;
-using Engine.Tweening;
 using Engine.UI;
+using Engine;
+using Tweening;
 
 /// <summary>
 /// The component on each slot object of a <see cref="UICustomGrid"/>: which cell of the ring

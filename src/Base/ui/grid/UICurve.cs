@@ -1,5 +1,5 @@
 using Engine;
-using Engine.Tweening;
+using Tweening;
 
 /// <summary>Curves set on an object template; the grid's entry and fade animations take their ease from the first.</summary>
 public sealed class UICurve : Component

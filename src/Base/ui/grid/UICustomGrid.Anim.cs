@@ -1,6 +1,6 @@
-using Engine;
-using Engine.Tweening;
 using Engine.UI;
+using Engine;
+using Tweening;
 
 /// <summary>The grid's motions: slots unrolling into place, fading in, and a deleted entry flying out while the rest move up.</summary>
 public sealed partial class UICustomGrid

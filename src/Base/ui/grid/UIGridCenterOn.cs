@@ -1,6 +1,6 @@
-using Engine;
-using Engine.Tweening;
 using Engine.UI;
+using Engine;
+using Tweening;
 
 /// <summary>
 /// Turns a grid into a picker: when a drag ends, the content snaps so that a whole row sits at

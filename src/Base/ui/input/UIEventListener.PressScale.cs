@@ -1,5 +1,5 @@
-using Engine.Tweening;
 using Engine.UI;
+using Tweening;
 
 /// <summary>Shrinks the target to 0.9 while pressed and restores it on release.</summary>
 public sealed partial class UIEventListener

@@ -5,7 +5,7 @@ public sealed class GenericUtilTests : FrameworkFixture
     private static readonly Func<int, int, bool> IsMultipleOf = static (item, divisor) => item % divisor == 0;
 
     [Fact]
-    public void Removing_all_matches_keeps_the_order_of_the_rest()
+    public void RemovingAllMatchesKeepsTheOrderOfTheRest()
     {
         var list = new List<int> { 1, 2, 3, 4, 5, 6, 7 };
 
@@ -15,7 +15,7 @@ public sealed class GenericUtilTests : FrameworkFixture
     }
 
     [Fact]
-    public void Unordered_removal_fills_holes_from_the_end_and_checks_what_it_moved()
+    public void UnorderedRemovalFillsHolesFromTheEndAndChecksWhatItMoved()
     {
         var list = new List<int> { 2, 1, 4, 3, 6 };
 
@@ -25,7 +25,7 @@ public sealed class GenericUtilTests : FrameworkFixture
     }
 
     [Fact]
-    public void Removing_nulls_also_removes_destroyed_objects()
+    public void RemovingNullsAlsoRemovesDestroyedObjects()
     {
         var alive = new SceneObject("alive");
         var destroyed = new SceneObject("destroyed");
@@ -41,7 +41,7 @@ public sealed class GenericUtilTests : FrameworkFixture
     }
 
     [Fact]
-    public void First_and_last_removal_take_one_match_from_their_end()
+    public void FirstAndLastRemovalTakeOneMatchFromTheirEnd()
     {
         var list = new List<int> { 2, 3, 4, 5, 6 };
 
@@ -56,7 +56,7 @@ public sealed class GenericUtilTests : FrameworkFixture
     [InlineData(2, new[] { 1, 2 })]
     [InlineData(5, new[] { 1, 2, 3, 9, 9 })]
     [InlineData(0, new int[0])]
-    public void Resize_cuts_or_pads_with_the_value(int size, int[] expected)
+    public void ResizeCutsOrPadsWithTheValue(int size, int[] expected)
     {
         var list = new List<int> { 1, 2, 3 };
 
@@ -66,7 +66,7 @@ public sealed class GenericUtilTests : FrameworkFixture
     }
 
     [Fact]
-    public void Pop_and_find_give_the_default_when_there_is_nothing()
+    public void PopAndFindGiveTheDefaultWhenThereIsNothing()
     {
         var list = new List<string> { "a", "b" };
 

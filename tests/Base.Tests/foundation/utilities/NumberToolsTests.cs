@@ -18,7 +18,7 @@ public sealed class NumberToolsTests : FrameworkFixture
     [InlineData(125000000L, "1.2亿")]
     [InlineData(-250000000L, "-2.5亿")]
     [InlineData(long.MinValue, "-92233720368.5亿")]
-    public void Currency_rounds_half_to_even_into_tens_of_thousands_or_hundreds_of_millions(long number, string expected)
+    public void CurrencyRoundsHalfToEvenIntoTensOfThousandsOrHundredsOfMillions(long number, string expected)
     {
         StringManager.Instance.mStringDict.mStringDict = new Dictionary<string, string> { ["wan"] = "万", ["yi"] = "亿" };
 
@@ -33,7 +33,7 @@ public sealed class NumberToolsTests : FrameworkFixture
     [InlineData(3.5f, 8)]
     [InlineData(-2.5f, 5)]
     [InlineData(-0.4f, 0)]
-    public void Floats_encode_rounded_half_to_even_and_folded_onto_naturals(float value, int expected) =>
+    public void FloatsEncodeRoundedHalfToEvenAndFoldedOntoNaturals(float value, int expected) =>
         Assert.Equal(expected, Tools.EncodeFloatToInt(value));
 
     [Theory]
@@ -41,7 +41,7 @@ public sealed class NumberToolsTests : FrameworkFixture
     [InlineData(1f, 0f, 2 << 16)]
     [InlineData(0f, -1f, 3)]
     [InlineData(-1f, 2.5f, (3 << 16) | 4)]
-    public void Position_ids_put_x_in_the_high_half_and_z_in_the_low_half(float x, float z, int expected) =>
+    public void PositionIdsPutXInTheHighHalfAndZInTheLowHalf(float x, float z, int expected) =>
         Assert.Equal(expected, Tools.GetPositionID(new Vector3(x, 123f, z)));
 
     [Theory]
@@ -53,11 +53,11 @@ public sealed class NumberToolsTests : FrameworkFixture
     [InlineData(17, 32)]
     [InlineData(1024, 1024)]
     [InlineData(1 << 30, 1 << 30)]
-    public void Next_power_of_two_is_the_smallest_one_not_below_the_value(int x, int expected) =>
+    public void NextPowerOfTwoIsTheSmallestOneNotBelowTheValue(int x, int expected) =>
         Assert.Equal(expected, Tools.NextPowerOfTwo(x));
 
     [Fact]
-    public void Next_power_of_two_refuses_values_with_no_int_power_above_them() =>
+    public void NextPowerOfTwoRefusesValuesWithNoIntPowerAboveThem() =>
         Assert.Throws<ArgumentOutOfRangeException>(() => Tools.NextPowerOfTwo((1 << 30) + 1));
 
     [Theory]
@@ -66,7 +66,7 @@ public sealed class NumberToolsTests : FrameworkFixture
     [InlineData(64, true)]
     [InlineData(6, false)]
     [InlineData(int.MinValue, true)]
-    public void Power_of_two_test_is_the_bit_trick(int x, bool expected) => Assert.Equal(expected, Tools.IsPowerOfTwo(x));
+    public void PowerOfTwoTestIsTheBitTrick(int x, bool expected) => Assert.Equal(expected, Tools.IsPowerOfTwo(x));
 
     [Theory]
     [InlineData(0f, 0f)]
@@ -77,11 +77,11 @@ public sealed class NumberToolsTests : FrameworkFixture
     [InlineData(540f, 180f)]
     [InlineData(-540f, -180f)]
     [InlineData(725f, 5f)]
-    public void Angles_wrap_into_the_half_turn_either_side(float angle, float expected) =>
+    public void AnglesWrapIntoTheHalfTurnEitherSide(float angle, float expected) =>
         Assert.Equal(expected, Tools.WrapAngle(angle), 3);
 
     [Fact]
-    public void Wrapping_a_huge_angle_ends()
+    public void WrappingAHugeAngleEnds()
     {
         float wrapped = Tools.WrapAngle(1e30f);
 
@@ -94,7 +94,7 @@ public sealed class NumberToolsTests : FrameworkFixture
     [InlineData(5f, 2f, 1f, 3f)]
     [InlineData(5f, 0f, -1f, -5f)]
     [InlineData(-4f, 0f, 1f, -4f)]
-    public void Distance_to_a_plane_is_measured_along_the_ray(float planeY, float rayY, float rayDirectionY, float expected)
+    public void DistanceToAPlaneIsMeasuredAlongTheRay(float planeY, float rayY, float rayDirectionY, float expected)
     {
         float d = Tools.DistanceToPlane(new Vector3(7f, planeY, -3f), Vector3.UnitY, new Vector3(0f, rayY, 0f), new Vector3(0f, rayDirectionY, 0f));
 
@@ -102,7 +102,7 @@ public sealed class NumberToolsTests : FrameworkFixture
     }
 
     [Fact]
-    public void Colours_pack_red_in_the_most_significant_byte()
+    public void ColoursPackRedInTheMostSignificantByte()
     {
         var colour = Tools.GetColor(0x11223344u);
 
@@ -115,11 +115,11 @@ public sealed class NumberToolsTests : FrameworkFixture
     [InlineData(2f, 1f, 4f)]
     [InlineData(-3f, 0.5f, -6f)]
     [InlineData(0.5f, 2f, 0.25f)]
-    public void Ramp_blends_towards_the_signed_square(float value, float factor, float expected) =>
+    public void RampBlendsTowardsTheSignedSquare(float value, float factor, float expected) =>
         Assert.Equal(expected, Tools.Ramp(value, factor), 4);
 
     [Fact]
-    public void Distances_use_their_own_planes()
+    public void DistancesUseTheirOwnPlanes()
     {
         var a = new Vector3(1f, 2f, 3f);
         var b = new Vector3(4f, 6f, 15f);

@@ -8,7 +8,7 @@ public sealed class SceneHelperTests : FrameworkFixture
     }
 
     [Fact]
-    public void Moving_out_or_in_twice_moves_once()
+    public void MovingOutOrInTwiceMovesOnce()
     {
         var t = new SceneObject("panel").Transform;
         t.LocalPosition = new Vector3(10f, 20f, 0f);
@@ -27,7 +27,7 @@ public sealed class SceneHelperTests : FrameworkFixture
     [Theory]
     [InlineData(-400000f, true)]
     [InlineData(-399999f, false)]
-    public void Out_of_screen_starts_at_half_the_offset(float x, bool expected)
+    public void OutOfScreenStartsAtHalfTheOffset(float x, bool expected)
     {
         var t = new SceneObject("panel").Transform;
         t.LocalPosition = new Vector3(x, 0f, 0f);
@@ -36,7 +36,7 @@ public sealed class SceneHelperTests : FrameworkFixture
     }
 
     [Fact]
-    public void Find_child_is_depth_first_and_sees_inactive_objects()
+    public void FindChildIsDepthFirstAndSeesInactiveObjects()
     {
         var root = new SceneObject("root");
         var a = Child(root, "a");
@@ -50,7 +50,7 @@ public sealed class SceneHelperTests : FrameworkFixture
     }
 
     [Fact]
-    public void Add_child_resets_local_values_and_gives_the_whole_subtree_the_parent_layer()
+    public void AddChildResetsLocalValuesAndGivesTheWholeSubtreeTheParentLayer()
     {
         var parent = new SceneObject("parent") { Layer = 5 };
         var child = new SceneObject("child");
@@ -70,7 +70,7 @@ public sealed class SceneHelperTests : FrameworkFixture
     }
 
     [Fact]
-    public void Excluding_layer_forms_leave_objects_on_excluded_layers()
+    public void ExcludingLayerFormsLeaveObjectsOnExcludedLayers()
     {
         var root = new SceneObject("root");
         var effect = Child(root, "effect");
@@ -88,7 +88,7 @@ public sealed class SceneHelperTests : FrameworkFixture
     }
 
     [Fact]
-    public void Path_names_run_from_below_the_root_down()
+    public void PathNamesRunFromBelowTheRootDown()
     {
         var root = new SceneObject("root");
         var leaf = Child(Child(root, "a"), "b");
@@ -99,7 +99,7 @@ public sealed class SceneHelperTests : FrameworkFixture
     }
 
     [Fact]
-    public void Safe_component_in_children_finds_one_on_an_inactive_object_instead_of_adding_another()
+    public void SafeComponentInChildrenFindsOneOnAnInactiveObjectInsteadOfAddingAnother()
     {
         var obj = new SceneObject("obj");
         var probe = obj.AddComponent<Probe>();
@@ -110,7 +110,7 @@ public sealed class SceneHelperTests : FrameworkFixture
     }
 
     [Fact]
-    public void Disable_all_components_reaches_inactive_descendants()
+    public void DisableAllComponentsReachesInactiveDescendants()
     {
         var root = new SceneObject("root");
         var hidden = Child(root, "hidden");
@@ -125,7 +125,7 @@ public sealed class SceneHelperTests : FrameworkFixture
     }
 
     [Fact]
-    public void The_clear_texture_is_two_by_two_transparent_and_shared()
+    public void TheClearTextureIsTwoByTwoTransparentAndShared()
     {
         var texture = Util.ClearTexture;
 

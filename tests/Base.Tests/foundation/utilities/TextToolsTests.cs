@@ -6,7 +6,7 @@ public sealed class TextToolsTests
     [InlineData("中文a", 5)]
     [InlineData("\u0080", 1)]
     [InlineData("\u0081", 2)]
-    public void Length_counts_one_extra_for_units_above_128(string text, int expected) => Assert.Equal(expected, Tools.GetLength(text));
+    public void LengthCountsOneExtraForUnitsAbove128(string text, int expected) => Assert.Equal(expected, Tools.GetLength(text));
 
     [Theory]
     [InlineData("", 5, "")]
@@ -20,7 +20,7 @@ public sealed class TextToolsTests
     [InlineData("éa中", 4, "éa中")]
     [InlineData("a\U0001F600b", 4, "a")]
     [InlineData("a\U0001F600b", 5, "a\U0001F600")]
-    public void Cutting_by_bytes_counts_wide_characters_twice_and_never_splits_one(string text, int length, string expected) =>
+    public void CuttingByBytesCountsWideCharactersTwiceAndNeverSplitsOne(string text, int length, string expected) =>
         Assert.Equal(expected, Util.SubStringByBytes(text, length));
 
     [Theory]
@@ -44,7 +44,7 @@ public sealed class TextToolsTests
     [InlineData(0xFFFD, false)]
     [InlineData(0xFFFE, true)]
     [InlineData(0xFFFF, true)]
-    public void Emoji_units_are_the_ranges_input_refuses(int unit, bool expected) =>
+    public void EmojiUnitsAreTheRangesInputRefuses(int unit, bool expected) =>
         Assert.Equal(expected, Tools.IsEmojiCharacter((char)unit));
 
     [Theory]
@@ -52,7 +52,7 @@ public sealed class TextToolsTests
     [InlineData("ab", 2)]
     [InlineData("a中", 3)]
     [InlineData("\U0001F600", 2)]
-    public void Display_length_is_one_per_ascii_and_two_per_other_character(string text, int expected) =>
+    public void DisplayLengthIsOnePerAsciiAndTwoPerOtherCharacter(string text, int expected) =>
         Assert.Equal(expected, Util.GetStringLength1(text));
 
     [Theory]
@@ -61,18 +61,18 @@ public sealed class TextToolsTests
     [InlineData("\u9FA5", true)]
     [InlineData("\u9FA6", false)]
     [InlineData("\u3042", false)]
-    public void Chinese_means_a_character_in_the_unified_ideographs_block(string text, bool expected) =>
+    public void ChineseMeansACharacterInTheUnifiedIdeographsBlock(string text, bool expected) =>
         Assert.Equal(expected, Util.IsChineseString(text));
 
     [Theory]
     [InlineData("icon", "ico")]
     [InlineData("a", "")]
     [InlineData("", "")]
-    public void Dynamic_atlas_name_drops_the_last_character(string pngName, string expected) =>
+    public void DynamicAtlasNameDropsTheLastCharacter(string pngName, string expected) =>
         Assert.Equal(expected, Tools.Atlas2DynamicAtlasName(pngName));
 
     [Fact]
-    public void Format_supports_alignment_specifiers_literal_braces_and_thirteen_values()
+    public void FormatSupportsAlignmentSpecifiersLiteralBracesAndThirteenValues()
     {
         Assert.Equal("[  7|005|ab  |{x}]", StringUtility.Format("[{0,3}|{1:D3}|{2,-4}|{{x}}]", 7, 5, "ab"));
         Assert.Equal(
@@ -81,7 +81,7 @@ public sealed class TextToolsTests
     }
 
     [Fact]
-    public void Concatenation_starts_from_an_empty_builder_each_time()
+    public void ConcatenationStartsFromAnEmptyBuilderEachTime()
     {
         Assert.Equal("id=42;ok", StringUtility.FastConcat("id=", 42, ";", "ok"));
         Assert.Equal("x1", StringUtility.FastConcat("x", 1));
@@ -89,7 +89,7 @@ public sealed class TextToolsTests
     }
 
     [Fact]
-    public void Mac_address_is_upper_case_pairs_joined_by_colons()
+    public void MacAddressIsUpperCasePairsJoinedByColons()
     {
         string mac = Tools.GetMacAddress();
 

@@ -11,7 +11,7 @@ public sealed class TimeFormatTests : IDisposable
     [InlineData(3600, "01:00:00", "00:00")]
     [InlineData(90061, "25:01:01", "01:01")]
     [InlineData(360000, "100:00:00", "00:00")]
-    public void Durations_are_zero_padded_and_the_short_form_drops_hours(int seconds, string full, string minutesAndSeconds)
+    public void DurationsAreZeroPaddedAndTheShortFormDropsHours(int seconds, string full, string minutesAndSeconds)
     {
         Assert.Equal(full, Tools.FormatTime(seconds));
         Assert.Equal(minutesAndSeconds, Tools.FormatTime2(seconds));
@@ -23,7 +23,7 @@ public sealed class TimeFormatTests : IDisposable
     [InlineData(57600, 8, "2019-12-21", "00:00:00", "00:00", "12-21", "12/21", "12/21 00:00")]
     [InlineData(1036861, 8, "2020-01-01", "08:01:01", "08:01", "01-01", "01/01", "01/01 08:01")]
     [InlineData(3600, -9, "2019-12-19", "16:00:00", "16:00", "12-19", "12/19", "12/19 16:00")]
-    public void Server_timestamps_count_from_the_game_origin_in_the_game_time_zone(
+    public void ServerTimestampsCountFromTheGameOriginInTheGameTimeZone(
         int timeStamp, int timeZone, string date, string time, string hourMinute, string monthDay, string monthDaySlash, string monthDayTime)
     {
         BaseSetting.GameTimeZone = timeZone;
@@ -41,7 +41,7 @@ public sealed class TimeFormatTests : IDisposable
     [InlineData("Asia/Shanghai", 0, "1970-01-01 08:00:00")]
     [InlineData("America/New_York", 1700000000, "2023-11-14 17:13:20")]
     [InlineData("UTC", 1700000000, "2023-11-14 22:13:20")]
-    public void Unix_timestamps_are_shown_in_the_device_time_zone(string zone, int timeStamp, string expected)
+    public void UnixTimestampsAreShownInTheDeviceTimeZone(string zone, int timeStamp, string expected)
     {
         string? saved = Environment.GetEnvironmentVariable("TZ");
         try

@@ -13,7 +13,7 @@ public sealed class UIHelperTests : FrameworkFixture
     [InlineData("object", true, false, false, -1f, true, true)]
     [InlineData("object", true, true, true, -1f, false, true)]
     [InlineData("object", false, true, false, 0f, true, false)]
-    public void Hiding_by_canvas_group_fades_and_moves_off_screen_and_showing_undoes_both(
+    public void HidingByCanvasGroupFadesAndMovesOffScreenAndShowingUndoesBoth(
         string form, bool canvas, bool startInactive, bool show, float alpha, bool outOfScreen, bool active)
     {
         var obj = SceneObject.Create<UIRect>("panel");
@@ -57,7 +57,7 @@ public sealed class UIHelperTests : FrameworkFixture
     }
 
     [Fact]
-    public void Anchor_and_size_setters_change_only_what_they_name()
+    public void AnchorAndSizeSettersChangeOnlyWhatTheyName()
     {
         var rect = (UIRect)SceneObject.Create<UIRect>("item").Transform;
         rect.SetPlacement(new Vector2(1f, 2f), new Vector2(30f, 40f));
@@ -75,7 +75,7 @@ public sealed class UIHelperTests : FrameworkFixture
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Size_by_transform_sets_a_UI_rectangle_and_refuses_a_plain_transform(bool uiObject)
+    public void SizeByTransformSetsAUIRectangleAndRefusesAPlainTransform(bool uiObject)
     {
         var obj = uiObject ? SceneObject.Create<UIRect>("item") : new SceneObject("item");
 
@@ -85,7 +85,7 @@ public sealed class UIHelperTests : FrameworkFixture
     }
 
     [Fact]
-    public void Default_colour_transition_keeps_normal_selected_and_multiplier_and_sets_the_rest()
+    public void DefaultColourTransitionKeepsNormalSelectedAndMultiplierAndSetsTheRest()
     {
         var button = SceneObject.Create<UIRect>("button").AddComponent<Button>();
         var normal = new Color(0.1f, 0.2f, 0.3f);

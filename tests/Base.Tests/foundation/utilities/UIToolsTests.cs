@@ -38,7 +38,7 @@ public sealed class UIToolsTests : FrameworkFixture
 
     [Theory]
     [MemberData(nameof(PointerBinderNames))]
-    public void A_pointer_binder_fires_on_its_event_and_a_second_binding_replaces_the_first(string binder)
+    public void APointerBinderFiresOnItsEventAndASecondBindingReplacesTheFirst(string binder)
     {
         var (bind, raise) = s_PointerBinders[binder];
         var go = new SceneObject("target");
@@ -58,7 +58,7 @@ public sealed class UIToolsTests : FrameworkFixture
     }
 
     [Fact]
-    public void The_adding_click_form_keeps_the_handler_already_there()
+    public void TheAddingClickFormKeepsTheHandlerAlreadyThere()
     {
         var go = new SceneObject("target");
         UITools.AddEventPointerClick(go, () => mCalls.Add("first"));
@@ -73,7 +73,7 @@ public sealed class UIToolsTests : FrameworkFixture
     [Theory]
     [InlineData(false, new[] { "interrupt" })]
     [InlineData(true, new[] { "click", "additional" })]
-    public void The_one_shot_click_binders_replace_the_listeners_hooks(bool additional, string[] expected)
+    public void TheOneShotClickBindersReplaceTheListenersHooks(bool additional, string[] expected)
     {
         var go = new SceneObject("target");
         UITools.AddEventPointerClick(go, () => mCalls.Add("click"));
@@ -99,7 +99,7 @@ public sealed class UIToolsTests : FrameworkFixture
     [InlineData("button/label", true)]
     [InlineData("missing", false)]
     [InlineData("", false)]
-    public void A_click_bound_by_child_name_goes_to_that_child_or_nowhere(string childName, bool found)
+    public void AClickBoundByChildNameGoesToThatChildOrNowhere(string childName, bool found)
     {
         var parent = new SceneObject("panel");
         var button = Child(parent, "button");
@@ -118,11 +118,11 @@ public sealed class UIToolsTests : FrameworkFixture
     }
 
     [Fact]
-    public void A_child_click_form_with_no_parent_binds_nothing() =>
+    public void AChildClickFormWithNoParentBindsNothing() =>
         Assert.Null(UITools.AddEventPointerClick(null, "button", (e, d) => { }, null));
 
     [Fact]
-    public void A_missing_handler_is_refused_when_binding() =>
+    public void AMissingHandlerIsRefusedWhenBinding() =>
         Assert.Throws<ArgumentNullException>(() => UITools.AddEventPointerDown(new SceneObject("target"), null!, null));
 
     private static readonly Dictionary<string, (Func<SceneObject, Action<string>, bool> Bind, Action<SceneObject> Change, string Value)> s_ControlBinders = new()
@@ -139,7 +139,7 @@ public sealed class UIToolsTests : FrameworkFixture
 
     [Theory]
     [MemberData(nameof(ControlBinderNames))]
-    public void A_control_binder_adds_to_the_controls_event(string binder)
+    public void AControlBinderAddsToTheControlsEvent(string binder)
     {
         var (bind, change, value) = s_ControlBinders[binder];
         var go = SceneObject.Create<UIRect>("control");
@@ -154,7 +154,7 @@ public sealed class UIToolsTests : FrameworkFixture
 
     [Theory]
     [MemberData(nameof(ControlBinderNames))]
-    public void A_control_binder_on_an_object_without_the_control_warns_and_binds_nothing(string binder)
+    public void AControlBinderOnAnObjectWithoutTheControlWarnsAndBindsNothing(string binder)
     {
         var go = SceneObject.Create<UIRect>("bare");
         using var capture = EngineLog.Capture();
@@ -171,7 +171,7 @@ public sealed class UIToolsTests : FrameworkFixture
     [InlineData(true, "missing", null)]
     [InlineData(true, "", null)]
     [InlineData(false, "item", null)]
-    public void Child_lookups_find_by_path_and_give_none_when_parent_or_child_is_missing(bool withParent, string subNode, string? expected)
+    public void ChildLookupsFindByPathAndGiveNoneWhenParentOrChildIsMissing(bool withParent, string subNode, string? expected)
     {
         var parent = SceneObject.Create<UIRect>("panel");
         var item = SceneObject.Create<UIRect>("item");
@@ -187,7 +187,7 @@ public sealed class UIToolsTests : FrameworkFixture
     }
 
     [Fact]
-    public void Child_lookups_give_none_under_a_destroyed_parent_or_for_a_child_that_is_no_UI_object()
+    public void ChildLookupsGiveNoneUnderADestroyedParentOrForAChildThatIsNoUIObject()
     {
         var parent = SceneObject.Create<UIRect>("panel");
         Child(parent, "plain");

@@ -1,7 +1,7 @@
 public sealed class UtilFileTests : FrameworkFixture
 {
     [Fact]
-    public void Save_creates_the_folder_and_writes_only_the_given_length()
+    public void SaveCreatesTheFolderAndWritesOnlyTheGivenLength()
     {
         string path = Path.Combine(Root, "new", "folder", "file.bin");
 
@@ -13,7 +13,7 @@ public sealed class UtilFileTests : FrameworkFixture
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Saving_no_bytes_deletes_the_file(bool exists)
+    public void SavingNoBytesDeletesTheFile(bool exists)
     {
         string path = Path.Combine(Root, "file.bin");
         if (exists)
@@ -31,7 +31,7 @@ public sealed class UtilFileTests : FrameworkFixture
     [Theory]
     [InlineData(4)]
     [InlineData(-1)]
-    public void A_length_outside_the_bytes_fails_and_keeps_the_old_file(int length)
+    public void ALengthOutsideTheBytesFailsAndKeepsTheOldFile(int length)
     {
         string path = Path.Combine(Root, "file.bin");
         File.WriteAllBytes(path, [7, 7]);
@@ -42,7 +42,7 @@ public sealed class UtilFileTests : FrameworkFixture
     }
 
     [Fact]
-    public void Saving_where_a_folder_stands_fails()
+    public void SavingWhereAFolderStandsFails()
     {
         string path = Path.Combine(Root, "taken");
         Directory.CreateDirectory(path);

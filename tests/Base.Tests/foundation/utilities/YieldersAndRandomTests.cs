@@ -9,7 +9,7 @@ public sealed class YieldersAndRandomTests : IDisposable
     }
 
     [Fact]
-    public void Waits_for_the_same_seconds_are_shared_until_cleared()
+    public void WaitsForTheSameSecondsAreSharedUntilCleared()
     {
         var first = Yielders.GetWaitForSeconds(0.5f);
 
@@ -22,7 +22,7 @@ public sealed class YieldersAndRandomTests : IDisposable
     }
 
     [Fact]
-    public void Disabled_sharing_gives_a_new_wait_each_time()
+    public void DisabledSharingGivesANewWaitEachTime()
     {
         Yielders.Enabled = false;
 
@@ -30,14 +30,14 @@ public sealed class YieldersAndRandomTests : IDisposable
     }
 
     [Fact]
-    public void Frame_waits_are_the_engine_singletons()
+    public void FrameWaitsAreTheEngineSingletons()
     {
         Assert.Same(WaitForEndOfFrame.Instance, Yielders.EndOfFrame);
         Assert.Same(WaitForNextFrame.Instance, Yielders.FixedStep);
     }
 
     [Fact]
-    public void The_same_seed_gives_the_same_sequence()
+    public void TheSameSeedGivesTheSameSequence()
     {
         UtilFunc.SetSeed(12345);
         var first = new[] { UtilFunc.GetRandom(), UtilFunc.GetRandom(), UtilFunc.GetRandom() };
@@ -47,5 +47,14 @@ public sealed class YieldersAndRandomTests : IDisposable
 
         Assert.Equal(first, second);
         Assert.NotEqual(first[0], first[1]);
+    }
+
+    [Fact]
+    public void TheFrameworksSeedingGivesItsOwnSequence()
+    {
+        UtilFunc.SetSeed(12345);
+
+        Assert.Equal(12345u, UtilFunc.GetSeed());
+        Assert.Equal([692788716u, 3673367756u, 558115199u], new[] { UtilFunc.GetRandom(), UtilFunc.GetRandom(), UtilFunc.GetRandom() });
     }
 }

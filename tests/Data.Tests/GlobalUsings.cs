@@ -1,1 +1,0 @@
-global using Tables = System.Collections.Generic.SortedDictionary<string, System.Collections.Generic.SortedDictionary<int, byte[]>>;
