@@ -8,23 +8,24 @@ using GameServer;
 /// </summary>
 public sealed class SessionDrillTests
 {
-    // A refused identity ends the run without a retry; a lost heartbeat is a time-out; a closed
-    // connection or a broken frame drops the connection, and the client reconnects and plays on.
-    public static TheoryData<string, string> Faults => new()
+    // A refused identity ends the run without a retry and a lost heartbeat in a time-out, so the
+    // next launch must play; a closed connection or a broken frame drops the connection, and the
+    // client reconnects and plays on in the same run.
+    public static TheoryData<string, string, bool> Faults => new()
     {
-        { "tampered key", "Login: the game server's key exchange is refused, the signature is not the trusted game server key's; not logging in" },
-        { "missing key", "Login: the game server's key exchange is refused, the reply carries no signature; not logging in" },
-        { "no heartbeats", "Game: session error ECSET_Timeout" },
-        { "closed", "Game: session error ECSET_Disconnect" },
-        { "zero-length frame", "Game: session error ECSET_Disconnect" },
-        { "too long frame", "Game: session error ECSET_Disconnect" },
-        { "long prefix", "Game: session error ECSET_Disconnect" },
-        { "unparsable body", "Game: the server's profile does not read (" },
+        { "tampered key", "Login: the game server's key exchange is refused, the signature is not the trusted game server key's; not logging in", false },
+        { "missing key", "Login: the game server's key exchange is refused, the reply carries no signature; not logging in", false },
+        { "no heartbeats", "Game: session error ECSET_Timeout", false },
+        { "closed", "Game: session error ECSET_Disconnect", true },
+        { "zero-length frame", "Game: session error ECSET_Disconnect", true },
+        { "too long frame", "Game: session error ECSET_Disconnect", true },
+        { "long prefix", "Game: session error ECSET_Disconnect", true },
+        { "unparsable body", "Game: the server's profile does not read (", true },
     };
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public async Task AGameServerFaultIsNamedAndTheNextLaunchPlays(string fault, string message)
+    public async Task AGameServerFaultIsNamedAndTheNextLaunchPlays(string fault, string message, bool playsOn)
     {
         using var install = new TempInstall();
         await using var site = new LaunchSite(install, bytesPerSecond: 0);
@@ -68,6 +69,14 @@ public sealed class SessionDrillTests
         Assert.Contains(message, first.Errors);
         Assert.DoesNotContain("Exception:", first.Errors);
         Assert.DoesNotContain("Exception:", first.Output);
+
+        Assert.True(first.ExitCode == (playsOn ? 0 : 1), $"{fault}: exit {first.ExitCode}\n{first.Output}\n{first.Errors}");
+        if (playsOn)
+        {
+            // Reconnected and played on in the same run.
+            Assert.Contains("Game: heartbeat answered", first.Output);
+            return;
+        }
 
         server.Faults.Signature = SignatureFault.None;
         server.Faults.AnswerHeartbeats = true;
