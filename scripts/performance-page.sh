@@ -1,9 +1,7 @@
 #!/bin/sh
 # Runs the update path's benchmarks once and writes docs/performance.md from that run.
-# Extra options go to BenchmarkDotNet; the default is its short job. Run on a quiet machine.
+# Each benchmark class runs its own short job; extra options go to BenchmarkDotNet (a --job
+# option adds a job beside them). Run on a quiet machine: the page records the load it saw.
 set -e
 cd "$(dirname "$0")/.."
-if [ "$#" -eq 0 ]; then
-    set -- --job short
-fi
 dotnet run -c Release --project bench/Bench -- --performance-page "$PWD/docs/performance.md" "$@"

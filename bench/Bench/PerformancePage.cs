@@ -8,7 +8,8 @@ using BenchmarkDotNet.Running;
 /// <summary>
 /// Runs the update path's benchmarks and writes the page of figures: every case beside its
 /// class's baseline from the same run, the goals of the update path as ratios, and the machine
-/// the run was made on. Usage: --performance-page FILE [BenchmarkDotNet options, e.g. --job short].
+/// the run was made on. Usage: --performance-page FILE [BenchmarkDotNet options]; without options
+/// each class runs its own short job.
 /// </summary>
 internal static class PerformancePage
 {
@@ -50,7 +51,7 @@ internal static class PerformancePage
         text.AppendLine();
         text.AppendLine("## The machine");
         text.AppendLine();
-        text.AppendLine($"- Run: {started:yyyy-MM-dd HH:mm} UTC, {watch.Elapsed.TotalMinutes:F1} minutes, options `{string.Join(' ', args[1..])}`");
+        text.AppendLine($"- Run: {started:yyyy-MM-dd HH:mm} UTC, {watch.Elapsed.TotalMinutes:F1} minutes, {(args.Length > 1 ? "options `" + string.Join(' ', args[1..]) + "`" : "each class's own job")}");
         text.AppendLine($"- CPU: {CpuModel()}, {Environment.ProcessorCount} logical cores");
         text.AppendLine($"- OS: {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture})");
         text.AppendLine($"- .NET: {RuntimeInformation.FrameworkDescription}");
@@ -64,31 +65,38 @@ internal static class PerformancePage
         text.AppendLine("|---|---|---|---:|---:|---:|---:|:---:|");
         foreach (var goal in sm_goals)
         {
-            var found = Find(reports, goal.Class, goal.Case);
-            var baseline = Find(reports, goal.Class, goal.Baseline);
-            if (found is null || baseline is null)
+            var found = reports.Where(r => Is(r, goal.Class, goal.Case)).ToList();
+            if (found.Count == 0)
             {
                 text.AppendLine($"| {goal.What} | {goal.Case} | {goal.Baseline} | not run | not run | | {goal.Goal:F2}x | |");
-                continue;
             }
 
-            double ratio = Mean(baseline) / Mean(found);
-            text.AppendLine($"| {goal.What} | {goal.Case} | {goal.Baseline} | {Time(Mean(found))} | {Time(Mean(baseline))} | {ratio:F2}x | {goal.Goal:F2}x | {(ratio >= goal.Goal ? "yes" : "no")} |");
+            foreach (var report in found)
+            {
+                var baseline = reports.FirstOrDefault(r => Is(r, goal.Class, goal.Baseline) && SameRun(r, report));
+                if (baseline is null)
+                {
+                    continue;
+                }
+
+                double ratio = Mean(baseline) / Mean(report);
+                text.AppendLine($"| {goal.What} | {CaseName(report)} | {CaseName(baseline)} | {Time(Mean(report))} | {Time(Mean(baseline))} | {ratio:F2}x | {goal.Goal:F2}x | {(ratio >= goal.Goal ? "yes" : "no")} |");
+            }
         }
 
         text.AppendLine();
         text.AppendLine("## Every case");
         text.AppendLine();
-        text.AppendLine("| Class | Case | Mean | Error | Allocated per operation | Baseline | Ratio |");
-        text.AppendLine("|---|---|---:|---:|---:|---|---:|");
+        text.AppendLine("The job column gives the warm-up and measured iterations.");
+        text.AppendLine();
+        text.AppendLine("| Class | Case | Job | Mean | Error | Allocated per operation | Baseline | Ratio |");
+        text.AppendLine("|---|---|---|---:|---:|---:|---|---:|");
         foreach (var report in reports)
         {
-            var baseline = reports.FirstOrDefault(r => r.BenchmarkCase.Descriptor.Baseline
-                && r.BenchmarkCase.Descriptor.Type == report.BenchmarkCase.Descriptor.Type
-                && r.BenchmarkCase.Parameters.DisplayInfo == report.BenchmarkCase.Parameters.DisplayInfo);
+            var baseline = reports.FirstOrDefault(r => r.BenchmarkCase.Descriptor.Baseline && SameRun(r, report));
             string allocated = report.GcStats.GetBytesAllocatedPerOperation(report.BenchmarkCase) is long bytes ? Bytes(bytes) : "?";
             string ratio = baseline is null ? "" : (Mean(baseline) / Mean(report)).ToString("F2", CultureInfo.InvariantCulture) + "x";
-            text.AppendLine($"| {report.BenchmarkCase.Descriptor.Type.Name} | {CaseName(report)} | {Time(Mean(report))} | ±{Time(report.ResultStatistics!.StandardError * 2)} | {allocated} | {(baseline is null ? "" : CaseName(baseline))} | {ratio} |");
+            text.AppendLine($"| {report.BenchmarkCase.Descriptor.Type.Name} | {CaseName(report)} | {JobName(report)} | {Time(Mean(report))} | ±{Time(report.ResultStatistics!.StandardError * 2)} | {allocated} | {(baseline is null ? "" : CaseName(baseline))} | {ratio} |");
         }
 
         Directory.CreateDirectory(Path.GetDirectoryName(page)!);
@@ -97,8 +105,20 @@ internal static class PerformancePage
         return reports.Count > 0 ? 0 : 1;
     }
 
-    private static BenchmarkReport? Find(List<BenchmarkReport> reports, string type, string method) =>
-        reports.FirstOrDefault(r => r.BenchmarkCase.Descriptor.Type.Name == type && r.BenchmarkCase.Descriptor.WorkloadMethod.Name == method);
+    private static bool Is(BenchmarkReport report, string type, string method) =>
+        report.BenchmarkCase.Descriptor.Type.Name == type && report.BenchmarkCase.Descriptor.WorkloadMethod.Name == method;
+
+    /// <summary>
+    /// The same class, parameters and job: the cases a ratio may be taken between. Jobs are told
+    /// apart by their counts, since a case with an iteration setup runs a variant of its class's job.
+    /// </summary>
+    private static bool SameRun(BenchmarkReport a, BenchmarkReport b) =>
+        a.BenchmarkCase.Descriptor.Type == b.BenchmarkCase.Descriptor.Type
+        && a.BenchmarkCase.Parameters.DisplayInfo == b.BenchmarkCase.Parameters.DisplayInfo
+        && JobName(a) == JobName(b);
+
+    private static string JobName(BenchmarkReport report) =>
+        $"{report.BenchmarkCase.Job.Run.WarmupCount}+{report.BenchmarkCase.Job.Run.IterationCount}";
 
     private static double Mean(BenchmarkReport report) => report.ResultStatistics!.Mean;
 

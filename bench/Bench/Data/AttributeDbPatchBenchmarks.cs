@@ -42,39 +42,26 @@ public class AttributeDbPatchBenchmarks
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Records)]
-    public void AutocommitInserts() => Insert(inTransaction: false);
+    public void AutocommitInserts() => Insert(inTransaction: false, durable: false);
 
     [Benchmark(OperationsPerInvoke = Records)]
-    public void InsertsInOneTransaction() => Insert(inTransaction: true);
+    public void InsertsInOneTransaction() => Insert(inTransaction: true, durable: false);
 
     /// <summary>What the patch does, written by hand: full syncs, one immediate transaction, the rows, the version.</summary>
     [Benchmark(OperationsPerInvoke = Records)]
-    public void DurableInsertsInOneTransaction()
+    public void DurableInsertsInOneTransaction() => Insert(inTransaction: true, durable: true);
+
+    private void Insert(bool inTransaction, bool durable)
     {
         var db = SQLDataManager.mConnection!;
-        raw.sqlite3_exec(db, "PRAGMA synchronous=FULL");
-        raw.sqlite3_exec(db, "BEGIN IMMEDIATE");
-        raw.sqlite3_prepare_v2(db, SQLSchema.Put(SQLSchema.QuoteName(Table)!), out var statement);
-        for (int i = 0; i < Records; i++)
+        if (durable)
         {
-            raw.sqlite3_bind_int(statement, 1, i + 1);
-            raw.sqlite3_bind_blob(statement, 2, mBlobs[i]);
-            raw.sqlite3_step(statement);
-            raw.sqlite3_reset(statement);
+            raw.sqlite3_exec(db, "PRAGMA synchronous=FULL");
         }
 
-        raw.sqlite3_finalize(statement);
-        raw.sqlite3_exec(db, "REPLACE INTO Version VALUES (1, 2)");
-        raw.sqlite3_exec(db, "COMMIT");
-        raw.sqlite3_exec(db, "PRAGMA synchronous=OFF");
-    }
-
-    private void Insert(bool inTransaction)
-    {
-        var db = SQLDataManager.mConnection!;
         if (inTransaction)
         {
-            raw.sqlite3_exec(db, "BEGIN");
+            raw.sqlite3_exec(db, durable ? "BEGIN IMMEDIATE" : "BEGIN");
         }
 
         raw.sqlite3_prepare_v2(db, SQLSchema.Put(SQLSchema.QuoteName(Table)!), out var statement);
@@ -87,9 +74,19 @@ public class AttributeDbPatchBenchmarks
         }
 
         raw.sqlite3_finalize(statement);
+        if (durable)
+        {
+            raw.sqlite3_exec(db, "REPLACE INTO Version VALUES (1, 2)");
+        }
+
         if (inTransaction)
         {
             raw.sqlite3_exec(db, "COMMIT");
+        }
+
+        if (durable)
+        {
+            raw.sqlite3_exec(db, "PRAGMA synchronous=OFF");
         }
     }
 
