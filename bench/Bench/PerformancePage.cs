@@ -20,7 +20,7 @@ internal static class PerformancePage
     private static readonly (string Class, string Case, string Baseline, double Goal, string What)[] sm_goals =
     [
         ("PatchDownloadBenchmarks", "PipelineDownload", "Curl", 0.8, "a patch download against curl fetching the same files from the same server"),
-        ("PatchInstallBenchmarks", "PipelineInstall", "Unzip", 1.0, "an install against unzip doing the same work"),
+        ("PatchInstallBenchmarks", "PipelineInstall", "Unzip", 1.0, "an install against unzip of the same archives"),
         ("AttributeDbPatchBenchmarks", "ApplyPatch", "DurableInsertsInOneTransaction", 0.9,
             "an attribute patch against the same records inserted by the same library in one transaction that syncs at its commit"),
         ("RoundTripBenchmarks", "SessionToGameServer", "RawSocketEcho", 0.8, "the session's loopback round trip against a raw-socket echo of the same frame size"),
