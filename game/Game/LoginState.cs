@@ -33,6 +33,7 @@ public sealed class LoginState : BaseState
 
         window.Show(mLogin);
         LobbyEntry.AddTo(window);
+        GameLinks.OpenWindow<UIChatWindow>()?.Show(mLogin);
         mRunEnd.FirstWindowOpened();
     }
 }

@@ -4,12 +4,15 @@ using Engine;
 namespace Client;
 
 /// <summary>The client's command line.</summary>
-internal sealed class ClientOptions
+internal sealed partial class ClientOptions
 {
     public const string Usage =
         "Usage: Client [--headless] [--data-dir DIR] [--assets DIR] [--frames N] [--screenshot FILE.png] [--size WxH] [--dpi N] [--lang zhCN|enUS] [--log-file] [--timeout SECONDS] [--net-type NAME]\n"
-        + "              [--capture TEXT=FILE.png[@FRAMES]]... [--exit-after-captures]\n"
+        + "              [--safe-area notch|hole|none|L,T,R,B] [--orientation portrait|landscape-left|landscape-right] [--capture TEXT=FILE.png[@FRAMES]]... [--exit-after-captures]\n"
         + "  --net-type NAME  the network type the phone would report (Wifi, 4G, ...); anything but Wifi asks before a download\n"
+        + "  --safe-area ...  the phone the window stands in for: a cut-out preset, or pixel insets of the upright phone;\n"
+        + "                   F8 in the window turns it between portrait and landscape\n"
+        + "  --orientation O  how that phone is held at start (the window's size is the screen's as held)\n"
         + "  --capture TEXT=FILE.png[@FRAMES]  window only: when a log line containing TEXT appears, saves the window FRAMES frames later\n"
         + "                   (default 3) to FILE.png; may be repeated\n"
         + "  --exit-after-captures  window only: quits with status 0 once every capture is saved, or with 1 when --timeout passes first";
@@ -36,87 +39,114 @@ internal sealed class ClientOptions
 
     public HostOptions Host { get; } = new();
 
-    /// <summary>Parses the arguments; on a mistake returns none and sets <paramref name="error"/>.</summary>
+    /// <summary>The languages the package carries texts and data for.</summary>
+    public static readonly string[] Languages = ["zhCN", "enUS"];
+
+    // The options that take a value; anything else that starts the command line is unknown.
+    private static readonly string[] sm_valueOptions =
+        ["--data-dir", "--assets", "--frames", "--screenshot", "--size", "--dpi", "--timeout", "--lang", "--net-type", "--safe-area", "--orientation", "--capture"];
+
+    /// <summary>
+    /// Parses the arguments and checks the two directories they name; on a mistake returns none
+    /// and sets <paramref name="error"/> to one line saying what is wrong (followed by the usage
+    /// when the line itself was malformed).
+    /// </summary>
     public static ClientOptions? Parse(string[] args, out string? error)
     {
         var options = new ClientOptions();
-        error = null;
         for (int i = 0; i < args.Length; i++)
         {
             string arg = args[i];
-            if (arg == "--headless")
-            {
-                options.Headless = true;
-                continue;
-            }
-
-            if (arg == "--log-file")
-            {
-                options.LogFile = true;
-                continue;
-            }
-
-            if (arg == "--exit-after-captures")
-            {
-                options.ExitAfterCaptures = true;
-                continue;
-            }
-
-            if (arg is "--help" or "-h")
-            {
-                error = Usage;
-                return null;
-            }
-
-            if (i + 1 >= args.Length)
-            {
-                error = "Missing value after " + arg + ".\n" + Usage;
-                return null;
-            }
-
-            string value = args[++i];
             switch (arg)
             {
-                case "--data-dir":
-                    options.Host.PersistentDataPath = value;
-                    break;
-                case "--assets":
-                    options.Host.StreamingAssetsPath = value;
-                    break;
-                case "--frames" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) && frames > 0:
-                    options.Host.MaxFrames = frames;
-                    break;
-                case "--screenshot":
-                    options.Host.ScreenshotPath = Path.GetFullPath(value);
-                    break;
-                case "--size" when TryParseSize(value, out int width, out int height):
-                    options.Host.Width = width;
-                    options.Host.Height = height;
-                    break;
-                case "--dpi" when float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float dpi) && dpi > 0f:
-                    options.Host.Dpi = dpi;
-                    break;
-                case "--timeout" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int seconds) && seconds > 0:
-                    options.Timeout = TimeSpan.FromSeconds(seconds);
-                    break;
-                case "--lang" when IsLanguageName(value):
-                    options.Language = value;
-                    break;
-                case "--net-type" when IsNetTypeName(value):
-                    options.NetType = value;
-                    break;
-                case "--capture" when CaptureRequest.TryParse(value, out var capture):
-                    options.Captures.Add(capture);
-                    break;
-                default:
-                    error = "Unknown option or bad value: " + arg + " " + value + "\n" + Usage;
+                case "--headless":
+                    options.Headless = true;
+                    continue;
+                case "--log-file":
+                    options.LogFile = true;
+                    continue;
+                case "--exit-after-captures":
+                    options.ExitAfterCaptures = true;
+                    continue;
+                case "--help" or "-h":
+                    error = Usage;
                     return null;
+            }
+
+            error = !sm_valueOptions.Contains(arg) ? "Unknown option: " + arg
+                : i + 1 >= args.Length ? "Missing value after " + arg + "."
+                : options.Apply(arg, args[++i]);
+            if (error is not null)
+            {
+                error += "\n" + Usage;
+                return null;
             }
         }
 
-        error = options.FindConflict();
+        options.HoldPhone();
+        error = options.FindConflict() ?? options.PrepareDirectories();
         return error is null ? options : null;
     }
+
+    /// <summary>Takes the value of one option; returns what is wrong with it, or none.</summary>
+    private string? Apply(string option, string value)
+    {
+        switch (option)
+        {
+            case "--data-dir":
+                Host.PersistentDataPath = value;
+                return null;
+            case "--assets":
+                Host.StreamingAssetsPath = value;
+                return null;
+            case "--frames" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) && frames > 0:
+                Host.MaxFrames = frames;
+                return null;
+            case "--frames":
+                return BadValue(option, value, "a whole number of frames above 0");
+            case "--screenshot" when value.Length > 0:
+                Host.ScreenshotPath = Path.GetFullPath(value);
+                return null;
+            case "--screenshot":
+                return BadValue(option, value, "the file name of the PNG image to save");
+            case "--size" when TryParseSize(value, out int width, out int height):
+                Host.Width = width;
+                Host.Height = height;
+                return null;
+            case "--size":
+                return BadValue(option, value, "WIDTHxHEIGHT in pixels, each from 1 to 16384");
+            case "--dpi" when float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float dpi) && float.IsFinite(dpi) && dpi > 0f:
+                Host.Dpi = dpi;
+                return null;
+            case "--dpi":
+                return BadValue(option, value, "a finite number of dots per inch above 0");
+            case "--timeout" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int seconds) && seconds > 0:
+                Timeout = TimeSpan.FromSeconds(seconds);
+                return null;
+            case "--timeout":
+                return BadValue(option, value, "a whole number of seconds above 0");
+            case "--lang" when Languages.Contains(value, StringComparer.Ordinal):
+                Language = value;
+                return null;
+            case "--lang":
+                return BadValue(option, value, "one of the package's languages: " + string.Join(", ", Languages));
+            case "--net-type" when IsNetTypeName(value):
+                NetType = value;
+                return null;
+            case "--net-type":
+                return BadValue(option, value, "up to 16 letters and digits, such as Wifi or 4G");
+            case "--safe-area" or "--orientation":
+                return ApplyPhone(option, value);
+            case "--capture" when CaptureRequest.TryParse(value, out var capture):
+                Captures.Add(capture);
+                return null;
+            default:
+                return BadValue(option, value, "TEXT=FILE.png or TEXT=FILE.png@FRAMES");
+        }
+    }
+
+    private static string BadValue(string option, string value, string expected) =>
+        "Bad value for " + option + ": \"" + value + "\"; it takes " + expected + ".";
 
     /// <summary>What the options ask for that cannot go together, or none.</summary>
     private string? FindConflict()
@@ -133,9 +163,6 @@ internal sealed class ClientOptions
 
         return ExitAfterCaptures && Captures.Count == 0 ? "--exit-after-captures needs at least one --capture." : null;
     }
-
-    /// <summary>A language folder name such as "zhCN": letters only, so it can never lead out of a folder.</summary>
-    private static bool IsLanguageName(string value) => value.Length is > 0 and <= 16 && value.All(char.IsAsciiLetter);
 
     /// <summary>A network type such as "Wifi" or "4G": letters and digits only.</summary>
     private static bool IsNetTypeName(string value) => value.Length is > 0 and <= 16 && value.All(char.IsAsciiLetterOrDigit);

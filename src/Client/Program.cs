@@ -7,7 +7,8 @@ namespace Client;
 /// <summary>The client executable: builds the root scene and runs it in the window, or headless.</summary>
 internal static class Program
 {
-    private const int UsageExitCode = 64;
+    // A command line the client cannot run with, as a run without a display: nothing was started.
+    private const int UsageExitCode = 2;
 
     private static int Main(string[] args)
     {
@@ -17,13 +18,6 @@ internal static class Program
             bool askedForHelp = error == ClientOptions.Usage;
             (askedForHelp ? Console.Out : Console.Error).WriteLine(error);
             return askedForHelp ? 0 : UsageExitCode;
-        }
-
-        // A data folder that cannot be made (a file of that name, no right to write) is named, not a crash.
-        if (DataFolderProblem(options.Host.PersistentDataPath) is string problem)
-        {
-            Console.Error.WriteLine(problem);
-            return UsageExitCode;
         }
 
         if (options.Headless)
@@ -53,19 +47,6 @@ internal static class Program
 
         // A quit asked for by the framework or the game carries its own status, as a headless run does.
         return captures is { Failed: true } ? LogCaptures.FailedExitCode : Application.QuitRequested ? Application.ExitCode : 0;
-    }
-
-    private static string? DataFolderProblem(string folder)
-    {
-        try
-        {
-            Directory.CreateDirectory(folder);
-            return null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return "The data folder " + folder + " cannot be used: " + ex.Message;
-        }
     }
 
     /// <summary>

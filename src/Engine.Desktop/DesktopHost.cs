@@ -18,9 +18,16 @@ public sealed class DesktopHost
 
     public const string NoDisplayMessage = "No display: set DISPLAY or run with --headless (or under xvfb-run).";
 
+    private const int TurnSettleFrames = 30;
+
     private readonly HostOptions mOptions;
     private readonly InputFrame mInput = new();
     private readonly Stopwatch mClock = Stopwatch.StartNew();
+
+    // After the window is turned, the size it was asked for, until the window reports it
+    // (or a few frames pass): the orientation must not follow the stale size back.
+    private (int Width, int Height)? mTurnedSize;
+    private int mTurnFrames;
 
     public DesktopHost(HostOptions options)
     {
@@ -156,6 +163,7 @@ public sealed class DesktopHost
             ApplyRunInBackground();
             DesktopInputReader.Read(mInput);
             Input.Submit(mInput);
+            TurnPhone();
             ReportScreen();
             double now = mClock.Elapsed.TotalSeconds;
             EngineLoop.RunFrame((float)(now - last));
@@ -185,7 +193,55 @@ public sealed class DesktopHost
     {
         float scale = Raylib.GetWindowScaleDPI().X;
         float dpi = mOptions.Dpi * (scale > 0f ? scale : 1f);
-        Screen.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), dpi);
+        int width = Raylib.GetScreenWidth();
+        int height = Raylib.GetScreenHeight();
+        if (mTurnedSize is { } turned)
+        {
+            if ((width, height) == turned || ++mTurnFrames > TurnSettleFrames)
+            {
+                mTurnedSize = null;
+            }
+            else
+            {
+                (width, height) = turned;
+            }
+        }
+
+        mOptions.ReportScreen(width, height, dpi);
+    }
+
+    /// <summary>
+    /// Turns the emulated phone a quarter when the player presses F8 or the game asks for an
+    /// orientation: a turn between portrait and landscape swaps the window's width and height,
+    /// and the cut-outs move with the phone's edges.
+    /// </summary>
+    private void TurnPhone()
+    {
+        var requested = Screen.TakeOrientationRequest();
+        if (requested is null && !Raylib.IsKeyPressed(KeyboardKey.F8))
+        {
+            return;
+        }
+
+        var phone = mOptions.Phone ??= PhoneFrame.WithoutCutOut();
+        var from = phone.Orientation;
+        var to = requested ?? PhoneFrame.Next(from);
+        if (to == from)
+        {
+            return;
+        }
+
+        phone.Orientation = to;
+        if (PhoneFrame.SwapsSize(from, to))
+        {
+            int width = Raylib.GetScreenWidth();
+            int height = Raylib.GetScreenHeight();
+            Raylib.SetWindowSize(height, width);
+            mTurnedSize = (height, width);
+            mTurnFrames = 0;
+        }
+
+        EngineLog.Info("Screen turned to " + to);
     }
 
     private bool DrawFrame(bool capture)

@@ -19,10 +19,22 @@ public static class JsonReader
     /// <summary>
     /// Reads one JSON object whose member values are all strings, in document order.
     /// Throws <see cref="JsonReaderException"/> naming what is wrong otherwise; a repeated
-    /// member name keeps its last value.
+    /// member name keeps its last value. A leading UTF-8 byte-order mark is skipped.
     /// </summary>
-    public static List<KeyValuePair<string, string>> ReadStringMembers(ReadOnlySpan<byte> utf8Json)
+    public static List<KeyValuePair<string, string>> ReadStringMembers(ReadOnlySpan<byte> utf8Json) => ReadStringMembers(utf8Json, null);
+
+    /// <summary>
+    /// As <see cref="ReadStringMembers(ReadOnlySpan{byte})"/>, except that a member whose value is
+    /// not a string is left out and its name added to <paramref name="notStrings"/>, so one bad
+    /// value does not cost the others; with no list given it fails the whole text.
+    /// </summary>
+    public static List<KeyValuePair<string, string>> ReadStringMembers(ReadOnlySpan<byte> utf8Json, List<string>? notStrings)
     {
+        if (utf8Json.StartsWith("\uFEFF"u8))
+        {
+            utf8Json = utf8Json[3..];
+        }
+
         try
         {
             var reader = new Utf8JsonReader(utf8Json, new JsonReaderOptions
@@ -42,7 +54,14 @@ public static class JsonReader
                 reader.Read();
                 if (reader.TokenType != JsonTokenType.String)
                 {
-                    throw new JsonReaderException("the value of \"" + name + "\" is not a string");
+                    if (notStrings is null)
+                    {
+                        throw new JsonReaderException("the value of \"" + name + "\" is not a string");
+                    }
+
+                    notStrings.Add(name);
+                    reader.Skip();
+                    continue;
                 }
 
                 members.Add(new KeyValuePair<string, string>(name, reader.GetString()!));

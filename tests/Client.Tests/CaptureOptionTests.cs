@@ -29,11 +29,11 @@ public sealed class CaptureOptionTests
     [InlineData("--capture and --exit-after-captures need the window", "--headless", "--exit-after-captures", "--capture", "a=shot.png")]
     [InlineData("--screenshot needs the window", "--headless", "--screenshot", "shot.png")]
     [InlineData("--exit-after-captures needs at least one --capture", "--exit-after-captures")]
-    [InlineData("Unknown option or bad value: --capture =shot.png", "--capture", "=shot.png")]
+    [InlineData("Bad value for --capture: \"=shot.png\"", "--capture", "=shot.png")]
     public void OptionsThatCannotWorkAreRefusedBeforeAnythingStarts(string message, params string[] arguments)
     {
         var result = ClientProcess.Run(arguments, withDisplay: false);
-        Assert.Equal(64, result.ExitCode);
+        Assert.Equal(2, result.ExitCode);
         Assert.Contains(message, result.Errors);
     }
 

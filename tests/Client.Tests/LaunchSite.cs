@@ -23,6 +23,8 @@ internal sealed class LaunchSite : IAsyncDisposable
     private readonly UpdateServerHost mUpdateServer;
     private readonly GameServerHost mGameServer;
     private readonly ECDsa mGameServerKey = ServerIdentityKey.InMemory();
+    private readonly ECDsa mListKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+    private readonly string mServerDir;
     private readonly string mInstallRoot;
 
     /// <param name="bytesPerSecond">The update server's cap on every transfer, so a download lasts long enough to be seen; 0 for none.</param>
@@ -33,7 +35,7 @@ internal sealed class LaunchSite : IAsyncDisposable
     public LaunchSite(TempInstall install, long bytesPerSecond, bool gameModuleOnlyInPatches = false)
     {
         mInstallRoot = install.Root;
-        string serverDir = Path.Combine(install.Root, "server");
+        string serverDir = mServerDir = Path.Combine(install.Root, "server");
         Directory.CreateDirectory(serverDir);
         mUpdateServer = new UpdateServerHost(new UpdateServerOptions { RootDirectory = serverDir });
         mUpdateServer.Faults.CapBandwidth(bytesPerSecond);
@@ -46,7 +48,7 @@ internal sealed class LaunchSite : IAsyncDisposable
         mGameServer = new GameServerHost(new GameServerOptions { IdentityKey = mGameServerKey, Log = _ => { } }, accounts);
         mGameServer.Start();
 
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var key = mListKey;
         var config = new Dictionary<string, string>
         {
             ["PackUrl"] = mUpdateServer.BaseUrl + ServerFolderBuild.PackListName,
@@ -80,14 +82,24 @@ internal sealed class LaunchSite : IAsyncDisposable
     /// <summary>The game server, whose faults and connections a drill works on while a client runs.</summary>
     public GameServerHost GameServer => mGameServer;
 
-    /// <summary>The update server's fault switches, changeable while a client runs.</summary>
-    public UpdateFaults UpdateFaults => mUpdateServer.Faults;
-
     /// <summary>The folder of the newest version's package: what a finished update's cache must match.</summary>
     public string LatestPackage => Path.Combine(mInstallRoot, "versions", LatestVersion);
 
+    /// <summary>The release sequence the publisher's lists carry now.</summary>
+    public long Release => ListSigner.ReadSequence(ListPath(ListKind.Patch) + UpdateTrust.SignatureExtension) ?? 0;
+
+    /// <summary>Signs the list as it stands again as release <paramref name="sequence"/>: an older or a later publication of the same text.</summary>
+    public void SignListAgain(ListKind kind, long sequence) =>
+        ListSigner.WriteSignedList(ListPath(kind), kind, sequence, File.ReadAllText(ListPath(kind)), mListKey);
+
     /// <summary>Patch archives the update server has answered so far.</summary>
     public int ArchiveRequests => mUpdateServer.Requests.Count(r => r.Path.EndsWith(".zip", StringComparison.Ordinal));
+
+    /// <summary>The statuses of the patch archive transfers so far.</summary>
+    public IEnumerable<int> ArchiveStatuses => mUpdateServer.Requests.Where(r => r.Path.EndsWith(".zip", StringComparison.Ordinal)).Select(r => r.Status);
+
+    /// <summary>The update server's faults, changeable while the client runs.</summary>
+    public UpdateFaults UpdateFaults => mUpdateServer.Faults;
 
     /// <summary>What the client needs to log in to the game server.</summary>
     public IReadOnlyDictionary<string, string> ClientEnvironment => new Dictionary<string, string>
@@ -101,7 +113,10 @@ internal sealed class LaunchSite : IAsyncDisposable
         await mUpdateServer.DisposeAsync();
         await mGameServer.DisposeAsync();
         mGameServerKey.Dispose();
+        mListKey.Dispose();
     }
+
+    private string ListPath(ListKind kind) => Path.Combine(mServerDir, kind == ListKind.Pack ? ServerFolderBuild.PackListName : ServerFolderBuild.PatchListName);
 
     private static string GameFolder(params string[] parts) => Path.Combine([RepoPaths.Root, "game", .. parts]);
 

@@ -55,7 +55,8 @@ public sealed class UpdateDrillTests
         // which the window shows; a headless run names only the state it stopped in.
         { "stall", 25, "" },
         { "corrupt", 8, "MD5 mismatch: expected " },
-        { "cut", 8, "Response is larger than the " },
+        { "oversize", 8, "Response is larger than the " },
+        { "cut", 8, "" },
         { "lists", 8, "Download config list failed" },
     };
 
@@ -77,8 +78,11 @@ public sealed class UpdateDrillTests
             case "corrupt":
                 faults.Corrupt(".zip");
                 break;
-            case "cut":
+            case "oversize":
                 faults.Oversize(".zip", 4096, announced: false);
+                break;
+            case "cut":
+                faults.Cut(".zip", 0);
                 break;
             case "lists":
                 faults.FailNext(int.MaxValue, ".txt");
@@ -95,21 +99,6 @@ public sealed class UpdateDrillTests
         var next = ClientProcess.Run(install.Arguments("--headless", "--timeout", "60"), withDisplay: false, environment: site.ClientEnvironment);
         Assert.True(next.ExitCode == 0, $"{fault}: exit {next.ExitCode}\n{next.Output}\n{next.Errors}");
         AssertWholeAtTheNewestVersion(install, site, fault);
-    }
-
-    [Theory]
-    [InlineData("file")]
-    [InlineData("file/below")]
-    public void ADataFolderThatCannotBeMadeIsNamedAndNothingCrashes(string dataDir)
-    {
-        using var install = new TempInstall();
-        install.BuildSamplePackage();
-        File.WriteAllText(Path.Combine(install.Root, "file"), "in the way");
-        string folder = Path.Combine(install.Root, dataDir);
-        var result = ClientProcess.Run(["--headless", "--frames", "5", "--data-dir", folder, "--assets", install.PackageDir], withDisplay: false);
-        Assert.True(result.ExitCode == 64, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
-        Assert.StartsWith("The data folder " + folder + " cannot be used: ", result.Errors);
-        Assert.Equal("in the way", File.ReadAllText(Path.Combine(install.Root, "file")));
     }
 
     /// <summary>The cache's folder on a small disk: where archives come down, or where installed bundles go.</summary>

@@ -82,13 +82,8 @@ public sealed class PreferencesTests : EngineTestBase
     [InlineData("not json {")]
     [InlineData("")]
     [InlineData("[1, 2]")]
-    [InlineData("{\"ints\": [1]}")]
-    [InlineData("{\"ints\": {\"a\": \"x\"}}")]
-    [InlineData("{\"ints\": {\"a\": 1.5}}")]
-    [InlineData("{\"ints\": {\"a\": 99999999999}}")]
-    [InlineData("{\"floats\": {\"a\": 1e300}}")]
-    [InlineData("{\"strings\": {\"a\": null}}")]
-    [InlineData("{\"colours\": {}}")]
+    [InlineData("\"ints\"")]
+    [InlineData("{\"ints\": {\"a\": 1}")]
     public void A_damaged_file_is_kept_aside_with_one_error_and_the_store_starts_empty(string content)
     {
         File.WriteAllText(FilePath, content);
@@ -112,6 +107,53 @@ public sealed class PreferencesTests : EngineTestBase
         Assert.Equal(1, Preferences.GetInt("fresh"));
         Assert.Single(Log.Entries);
         Assert.Equal(content, File.ReadAllText(aside));
+    }
+
+    // One entry that cannot be read among good ones: the good ones (the player's guest identity
+    // among them) are kept, the bad one is named in one error, the file as it was is copied aside
+    // and the next save writes the store without the bad entry.
+    [Theory]
+    [InlineData("\"ints\": {\"LogLevel\": 2, \"a\": \"x\"}", "\"a\" in \"ints\"", 2)]
+    [InlineData("\"ints\": {\"LogLevel\": 2, \"a\": 1.5}", "\"a\" in \"ints\"", 2)]
+    [InlineData("\"ints\": {\"LogLevel\": 2, \"a\": 99999999999}", "\"a\" in \"ints\"", 2)]
+    [InlineData("\"ints\": {\"a\": null, \"LogLevel\": 2}", "\"a\" in \"ints\"", 2)]
+    [InlineData("\"ints\": [1]", "the section \"ints\"", -1)]
+    [InlineData("\"ints\": {\"LogLevel\": 2}, \"colours\": {\"a\": 1}", "the section \"colours\"", 2)]
+    [InlineData("\"ints\": {\"LogLevel\": 2}, \"floats\": {\"a\": 1e300}", "\"a\" in \"floats\"", 2)]
+    [InlineData("\"ints\": {\"LogLevel\": 2}, \"floats\": {\"a\": \"1.5\"}", "\"a\" in \"floats\"", 2)]
+    [InlineData("\"ints\": {\"LogLevel\": 2}, \"strings\": {\"a\": null}", "\"a\" in \"strings\"", 2)]
+    [InlineData("\"ints\": {\"LogLevel\": 2}, \"strings\": {\"a\": {\"nested\": true}}", "\"a\" in \"strings\"", 2)]
+    public void An_entry_that_cannot_be_read_is_left_out_and_every_other_entry_is_kept(string sections, string dropped, int logLevel)
+    {
+        string content = "{\"strings\": {\"SdkGuestAccountId\": \"guest-1\"}, \"floats\": {\"TargetDpi\": 320}, " + sections + "}";
+        File.WriteAllText(FilePath, content);
+        Preferences.Reload();
+
+        Assert.Equal("guest-1", Preferences.GetString("SdkGuestAccountId"));
+        Assert.Equal(320f, Preferences.GetFloat("TargetDpi"));
+        Assert.Equal(logLevel, Preferences.GetInt("LogLevel", -1));
+        Assert.False(Preferences.HasKey("a"));
+        var error = Assert.Single(Log.Entries);
+        Assert.Equal(LogSeverity.Error, error.Severity);
+        Assert.Contains("preferences.json has entries that cannot be read, which are left out: " + dropped + ";", error.Message);
+        Assert.Equal(content, File.ReadAllText(FilePath + ".damaged"));
+
+        Host.Step();
+        Preferences.Reload();
+        Assert.Equal("guest-1", Preferences.GetString("SdkGuestAccountId"));
+        Assert.Equal(logLevel, Preferences.GetInt("LogLevel", -1));
+        Assert.Single(Log.Entries);
+        Assert.False(File.Exists(FilePath + ".damaged.1"));
+    }
+
+    [Fact]
+    public void A_file_that_starts_with_a_byte_order_mark_reads()
+    {
+        File.WriteAllBytes(FilePath, [0xEF, 0xBB, 0xBF, .. "{\"strings\": {\"SdkGuestAccountId\": \"guest-1\"}}"u8]);
+        Preferences.Reload();
+
+        Assert.Equal("guest-1", Preferences.GetString("SdkGuestAccountId"));
+        Assert.Empty(Log.Entries);
     }
 
     [Fact]

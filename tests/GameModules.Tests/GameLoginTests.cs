@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
+using Att;
 using Engine;
 using GameServer;
 using Google.Protobuf;
@@ -343,6 +344,49 @@ public sealed class GameLoginTests : GameFixture
         Assert.Equal(1, Logged("Game: the reconnect box could not open; reconnecting by itself"));
         Assert.Equal(1, Logged(ReconnectAttempt));
         Assert.Equal(0, Logged(ReconnectBox));
+    }
+
+    [Fact]
+    public void The_chat_shows_what_another_player_says_and_sends_what_the_player_types()
+    {
+        const string Other = "bob";
+        const string OtherPassword = "bob's own password";
+        mAccounts.SetPassword(Other, OtherPassword);
+        Application.IsHeadless = false;
+        Launch(Account, Password);
+        StepUntil(() => Logged("Game: logged in as " + Account) == 1, "the game's login");
+        var chat = UIManager.Instance!.GetSession(nameof(UIChatWindow))!;
+        var log = chat.Transform.Find(UIChatWindow.LogPath)!.SceneObject.GetComponent<UIRichTextUrl>()!;
+        var card = CardInfo.Parser.ParseFrom(TestPackage.Data(1).Tables[TestPackage.Language]["CardInfo"].MinBy(r => r.Key).Value);
+
+        var otherSession = new ClientSession();
+        try
+        {
+            var other = new Net.Tests.TestGameClient(otherSession, mServer.PublicKeyText);
+            otherSession.Connect();
+            StepUntil(() => { otherSession.Update(); return other.Encrypted; }, "the other player's key exchange");
+            other.Login(Other, OtherPassword);
+            StepUntil(() => { otherSession.Update(); return other.LoginResults.Count == 1; }, "the other player's login");
+            otherSession.SetStatus((int)ECSStatus.ECSS_Gaming);
+
+            otherSession.Send((ushort)MsgId.C2SChatSend, new ChatSend { Channel = UIChatWindow.Channel, Text = "<b>gg</b> " + card.Name + " :smile:" });
+            StepUntil(() => log.Text.Contains(Other, StringComparison.Ordinal), "the broadcast in the chat");
+
+            Assert.Contains("<link=card:" + card.Id + ">", log.Text);
+            Assert.Equal(0, log.Layout.Chars.ToArray().Count(c => c.Bold));
+            Assert.Equal("card:" + card.Id, log.GetLinkId(log.Layout.LinkCount - 1));
+
+            var input = chat.Transform.Find(UIChatWindow.InputPath)!.SceneObject.GetComponent<Engine.UI.InputField>()!;
+            input.OnSubmit.Invoke("hi " + Other);
+            StepUntil(() => { otherSession.Update(); return other.Chat.Count == 1; }, "the player's message at the other player");
+
+            Assert.Equal(("hi " + Other, Account), (other.Chat[0].Text, other.Chat[0].Sender));
+            Assert.Contains(Account + "</color>: hi " + Other, log.Text);
+        }
+        finally
+        {
+            otherSession.Destroy();
+        }
     }
 
     private GameServerHost StartServer(int port)

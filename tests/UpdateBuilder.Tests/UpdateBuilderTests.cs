@@ -23,9 +23,10 @@ public sealed class UpdateBuilderTests : UpdateFixture
             Assert.Equal($"{patch.Version} patches/{patch.FileName} {BMUtility.GetFileMD5Internal(archive)} {new FileInfo(archive).Length} ad", lines[i]);
         }
 
-        foreach (string list in new[] { site.PatchListPath, site.PackListPath })
+        foreach (var (list, kind) in new[] { (site.PatchListPath, ListKind.Patch), (site.PackListPath, ListKind.Pack) })
         {
-            Assert.Null(UpdateTrust.VerifyList(File.ReadAllBytes(list), File.ReadAllText(list + UpdateTrust.SignatureExtension)));
+            Assert.Null(UpdateTrust.VerifyList(kind, File.ReadAllBytes(list), File.ReadAllText(list + UpdateTrust.SignatureExtension), out long sequence));
+            Assert.Equal(UpdateSite.Release, sequence);
         }
 
         Assert.Equal(UpdateSite.PackageVersion + " " + ServerFolderOptions.DefaultStoreUrl + " ad", File.ReadAllText(site.PackListPath).Trim());
@@ -42,6 +43,31 @@ public sealed class UpdateBuilderTests : UpdateFixture
             TextWriter.Null);
         var error = Assert.Throws<UpdateBuildException>(() => build.Run());
         Assert.Contains("0.7.0.1 is not a patch for 0.6.0.12625", error.Message);
+    }
+
+    [Fact]
+    public void WithoutAGivenSequenceEachBuildIntoAFolderSignsANewerReleaseThanTheLast()
+    {
+        SyntheticPackage.Write(Streaming, UpdateSite.PackageVersion, "{}", UpdateSite.PackageFiles);
+        string later = Path.Combine(Root, "later");
+        SyntheticPackage.Write(later, UpdateSite.FirstPatch, "{}", UpdateSite.FirstPatchFiles);
+        string output = Path.Combine(Root, "out");
+        var options = new ServerFolderOptions { PackageDirectory = Streaming, VersionDirectories = [later], OutputDirectory = output, SigningKey = Key };
+
+        long Build()
+        {
+            new ServerFolderBuild(options, TextWriter.Null).Run();
+            string list = Path.Combine(output, ServerFolderBuild.PatchListName);
+            Assert.Null(UpdateTrust.VerifyList(ListKind.Patch, File.ReadAllBytes(list), File.ReadAllText(list + UpdateTrust.SignatureExtension), out long sequence));
+            Assert.Equal(sequence, ListSigner.ReadSequence(Path.Combine(output, ServerFolderBuild.PackListName + UpdateTrust.SignatureExtension)));
+            return sequence;
+        }
+
+        long before = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        long first = Build();
+        long second = Build();
+        Assert.InRange(first, before, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+        Assert.True(second > first, $"release {second} after {first}");
     }
 
     private static string[] ArchiveEntries(UpdateSite site, int index)

@@ -1,9 +1,11 @@
 using UpdateBuilder;
 
 // Writes a server folder for the update server from a package and its later versions:
-//   UpdateBuilder --package DIR --version DIR [--version DIR ...] [--out DIR] [--base-url URL] [--store-url URL] [--key FILE]
+//   UpdateBuilder --package DIR --version DIR [--version DIR ...] [--out DIR] [--base-url URL] [--store-url URL] [--key FILE] [--sequence N]
+//     --sequence N: the release sequence number the lists are signed with (default: the build time in
+//     seconds since 1970, above what the output folder's lists carry); clients refuse older lists
 //   UpdateBuilder --public-key [--key FILE]      prints the public key the client's UpdateTrust.ListPublicKey takes
-const string Usage = "Usage: UpdateBuilder --package DIR --version DIR [--version DIR ...] [--out DIR] [--base-url URL] [--store-url URL] [--key FILE]"
+const string Usage = "Usage: UpdateBuilder --package DIR --version DIR [--version DIR ...] [--out DIR] [--base-url URL] [--store-url URL] [--key FILE] [--sequence N]"
     + "\n       UpdateBuilder --public-key [--key FILE]";
 string? package = null;
 var versions = new List<string>();
@@ -11,6 +13,7 @@ string output = "build/server";
 string? baseUrl = null;
 string? storeUrl = null;
 string keyPath = SigningKey.DefaultPath;
+long? sequence = null;
 bool printPublicKey = false;
 for (int i = 0; i < args.Length; i++)
 {
@@ -41,11 +44,16 @@ for (int i = 0; i < args.Length; i++)
             keyPath = value;
             i++;
             break;
+        case "--sequence" when long.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long number) && number > 0:
+            sequence = number;
+            i++;
+            break;
         case "--public-key":
             printPublicKey = true;
             break;
         default:
-            Console.Error.WriteLine($"Unknown argument '{args[i]}'.\n{Usage}");
+            string[] valueOptions = ["--package", "--version", "--out", "--base-url", "--store-url", "--key", "--sequence"];
+            Console.Error.WriteLine((valueOptions.Contains(args[i]) ? $"Missing or bad value for '{args[i]}'." : $"Unknown argument '{args[i]}'.") + "\n" + Usage);
             return 2;
     }
 }
@@ -74,6 +82,7 @@ try
         SigningKey = key,
         BaseUrl = baseUrl,
         StoreUrl = storeUrl ?? ServerFolderOptions.DefaultStoreUrl,
+        Sequence = sequence,
     };
     new ServerFolderBuild(options, Console.Out).Run();
     return 0;

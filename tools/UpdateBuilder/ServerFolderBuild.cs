@@ -57,10 +57,20 @@ public sealed class ServerFolderBuild(ServerFolderOptions options, TextWriter lo
                 .Append(' ').Append(patch.Md5).Append(' ').Append(patch.Size).Append(" ad\n");
         }
 
-        ListSigner.WriteSignedList(Path.Combine(options.OutputDirectory, PatchListName), patchList.ToString(), options.SigningKey);
-        ListSigner.WriteSignedList(Path.Combine(options.OutputDirectory, PackListName), package.Version + " " + options.StoreUrl + " ad\n", options.SigningKey);
-        log.WriteLine($"Server folder {Path.GetFullPath(options.OutputDirectory)}: {patches.Count} patches after {package.Version}");
+        long sequence = options.Sequence ?? NextSequence();
+        ListSigner.WriteSignedList(Path.Combine(options.OutputDirectory, PatchListName), ListKind.Patch, sequence, patchList.ToString(), options.SigningKey);
+        ListSigner.WriteSignedList(Path.Combine(options.OutputDirectory, PackListName), ListKind.Pack, sequence, package.Version + " " + options.StoreUrl + " ad\n", options.SigningKey);
+        log.WriteLine($"Server folder {Path.GetFullPath(options.OutputDirectory)}: {patches.Count} patches after {package.Version}, release {sequence}");
         return patches;
+    }
+
+    /// <summary>The build time in seconds since 1970, raised above the release the folder's lists already carry.</summary>
+    private long NextSequence()
+    {
+        long previous = new[] { PackListName, PatchListName }
+            .Select(name => ListSigner.ReadSequence(Path.Combine(options.OutputDirectory, name + UpdateTrust.SignatureExtension)) ?? 0)
+            .Max();
+        return Math.Max(DateTimeOffset.UtcNow.ToUnixTimeSeconds(), previous + 1);
     }
 
     private PatchArchive WriteArchive(PackageSnapshot previous, PackageSnapshot later, string patchDirectory)
@@ -68,6 +78,8 @@ public sealed class ServerFolderBuild(ServerFolderOptions options, TextWriter lo
         var changed = later.ChangedSince(previous);
         string fileName = later.Version + ".ad.zip";
         string path = Path.Combine(patchDirectory, fileName);
+        // A build over the folder of an earlier one makes the archive again (its bytes do not change).
+        File.Delete(path);
         using (var zip = ZipFile.Open(path, ZipArchiveMode.Create))
         {
             foreach (string name in changed)

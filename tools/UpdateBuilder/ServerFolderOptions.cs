@@ -23,6 +23,13 @@ public sealed class ServerFolderOptions
     /// </summary>
     public string? BaseUrl { get; init; }
 
+    /// <summary>
+    /// The release sequence number both lists are signed with; clients refuse a list older than
+    /// one they accepted. None takes the build time in seconds since 1970 (UTC), and always more
+    /// than the lists already in the output folder carry, so each build is newer than the last.
+    /// </summary>
+    public long? Sequence { get; init; }
+
     /// <summary>The store page the pack list names for the package's version.</summary>
     public string StoreUrl { get; init; } = DefaultStoreUrl;
 }

@@ -10,7 +10,9 @@ public sealed class ConfigMgr : Singleton<ConfigMgr>
 
     /// <summary>
     /// Reads "config" from the streaming assets. A missing file gives an empty configuration; so
-    /// does a file that is not a JSON object of strings, after one error line naming the file.
+    /// does a file that is not a JSON object, after one error line naming the file. A member whose
+    /// value is not a string is left out with an error naming it, and the others are kept: the
+    /// list addresses must survive a mistake in another member.
     /// </summary>
     public void Init()
     {
@@ -23,9 +25,15 @@ public sealed class ConfigMgr : Singleton<ConfigMgr>
 
         try
         {
-            foreach (var member in JsonReader.ReadStringMembers(bytes))
+            var notStrings = new List<string>();
+            foreach (var member in JsonReader.ReadStringMembers(bytes, notStrings))
             {
                 mGameConfigs[member.Key] = member.Value;
+            }
+
+            foreach (string name in notStrings)
+            {
+                EngineLog.Error("The configuration file \"" + ConfigFileName + "\": the value of \"" + name + "\" is not a string; that member is left out.");
             }
         }
         catch (JsonReaderException ex)

@@ -35,15 +35,18 @@ public sealed partial class DownloadManager
         }
 
         ApplyPendingReinstall();
-        yield return DownloadConfigerFile(downloadPackUrl);
+        yield return DownloadConfigerFile(downloadPackUrl, ListKind.Pack);
         yield return CheckPackList(curConfigWWW!.Text);
-        yield return DownloadConfigerFile(downloadPatchUrl);
+        yield return DownloadConfigerFile(downloadPatchUrl, ListKind.Patch);
         ParsePatchList();
         DeleteUnusedPatchFiles();
     }
 
-    /// <summary>Fetches one list and its signature; finishes only once both arrived and the signature holds.</summary>
-    public IEnumerator DownloadConfigerFile(string url)
+    /// <summary>
+    /// Fetches one list and its signature; finishes only once both arrived, the signature holds
+    /// for the <paramref name="kind"/> list and the list is no older than one accepted before.
+    /// </summary>
+    public IEnumerator DownloadConfigerFile(string url, ListKind kind)
     {
         while (true)
         {
@@ -68,7 +71,7 @@ public sealed partial class DownloadManager
 
                 error = !signature.IsDone ? "the list's signature did not arrive within " + TIMEOUT + " seconds"
                     : signature.Error is not null ? "the list's signature could not be fetched: " + signature.Error
-                    : UpdateTrust.VerifyList(request.Data, signature.Text);
+                    : AcceptSignedList(kind, request.Data, signature.Text);
                 if (error is null)
                 {
                     yield break;

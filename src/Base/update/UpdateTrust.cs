@@ -3,8 +3,9 @@ using System.Security.Cryptography;
 /// <summary>
 /// Who may publish lists. The lists and the archive digests they carry travel over plain HTTP,
 /// so each list comes with a signature file beside it: the list's address with ".sig" appended
-/// to its path, holding the base64 text of an ECDSA P-256 signature over the list's exact bytes
-/// (SHA-256, the 64-byte r||s form). A list is used only once its signature checks out.
+/// to its path (<see cref="ListSignature"/>). The signature covers the list's exact bytes, which
+/// list it is and the publisher's release sequence number. A list is used only once its
+/// signature checks out and it is the list that was asked for.
 /// </summary>
 public static class UpdateTrust
 {
@@ -35,35 +36,47 @@ public static class UpdateTrust
         }
     }
 
-    /// <summary>Null when <paramref name="signatureText"/> is a valid signature of <paramref name="list"/>; otherwise why not.</summary>
-    public static string? VerifyList(ReadOnlySpan<byte> list, string? signatureText)
+    /// <summary>
+    /// Null when <paramref name="signatureText"/> is the publisher's signature of <paramref name="list"/>
+    /// as the <paramref name="kind"/> list; then <paramref name="sequence"/> is the release it
+    /// names. Otherwise why not.
+    /// </summary>
+    public static string? VerifyList(ListKind kind, ReadOnlySpan<byte> list, string? signatureText, out long sequence)
     {
+        sequence = 0;
         if (string.IsNullOrWhiteSpace(signatureText))
         {
             return "the list has no signature";
         }
 
-        byte[] signature;
-        try
+        var signature = ListSignature.Parse(signatureText, out string? error);
+        if (signature is null)
         {
-            signature = Convert.FromBase64String(signatureText.Trim());
-        }
-        catch (FormatException)
-        {
-            return "the list's signature is not base64 text";
+            return error;
         }
 
         try
         {
             using var key = ECDsa.Create();
             key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(ListPublicKey), out _);
-            return key.VerifyData(list, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation)
-                ? null
-                : "the list's signature does not match";
+            if (!key.VerifyData(ListSignature.SignedBytes(signature.Kind, signature.Sequence, list), signature.Signature,
+                HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation))
+            {
+                return "the list's signature does not match";
+            }
         }
         catch (Exception ex) when (ex is CryptographicException or FormatException)
         {
             return "the list's public key is unusable: " + ex.Message;
         }
+
+        if (signature.Kind != kind)
+        {
+            return "the publisher signed this text as the " + ListSignature.KindName(signature.Kind) + " list, and the "
+                + ListSignature.KindName(kind) + " list was asked for: the lists were exchanged";
+        }
+
+        sequence = signature.Sequence;
+        return null;
     }
 }

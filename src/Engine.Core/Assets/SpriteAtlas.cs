@@ -4,6 +4,7 @@ namespace Engine;
 public sealed class SpriteAtlas : Asset
 {
     private readonly Dictionary<string, Sprite> mSprites;
+    private readonly Dictionary<string, Sprite>.AlternateLookup<ReadOnlySpan<char>> mByName;
 
     public SpriteAtlas(string name, Texture texture, IEnumerable<Sprite> sprites)
         : base(name)
@@ -17,6 +18,8 @@ public sealed class SpriteAtlas : Asset
                 throw new AssetFormatException($"atlas '{name}' names the sprite '{sprite.Name}' twice");
             }
         }
+
+        mByName = mSprites.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
     public Texture Texture { get; }
@@ -26,6 +29,9 @@ public sealed class SpriteAtlas : Asset
     public IEnumerable<string> SpriteNames => mSprites.Keys;
 
     public Sprite? GetSprite(string spriteName) => mSprites.TryGetValue(spriteName, out var sprite) ? sprite : null;
+
+    /// <summary>Finds a sprite by a name inside a longer text without making a string of it.</summary>
+    public bool TryGetSprite(ReadOnlySpan<char> spriteName, out Sprite sprite) => mByName.TryGetValue(spriteName, out sprite!);
 
     protected override void OnRelease()
     {

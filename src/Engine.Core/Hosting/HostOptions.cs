@@ -33,11 +33,27 @@ public sealed class HostOptions
     /// <summary>When set, the windowed host saves the last drawn frame there as a PNG before it closes.</summary>
     public string? ScreenshotPath { get; set; }
 
+    /// <summary>The phone the window stands in for: its cut-outs give the safe area, and it can be turned. None reports the whole screen as safe.</summary>
+    public PhoneFrame? Phone { get; set; }
+
+    /// <summary>Reports a screen of this size to the engine, with the phone's safe area and orientation when there is a phone.</summary>
+    public void ReportScreen(int width, int height, float dpi)
+    {
+        if (Phone is null)
+        {
+            Screen.Report(width, height, dpi);
+            return;
+        }
+
+        Phone.FollowSize(width, height);
+        Screen.Report(width, height, dpi, Phone.SafeArea(width, height), Phone.Orientation);
+    }
+
     /// <summary>Applies the directories and the screen to the engine; every host calls it before the first frame.</summary>
     public void ApplyToEngine()
     {
         EnginePaths.Configure(PersistentDataPath, StreamingAssetsPath);
-        Screen.Report(Width, Height, Dpi);
+        ReportScreen(Width, Height, Dpi);
         EngineLoop.BindMainThread();
     }
 }

@@ -35,8 +35,9 @@ public static class EnginePaths
     /// <summary>Sets both directories; the persistent one is created when missing.</summary>
     public static void Configure(string persistentDataPath, string streamingAssetsPath)
     {
-        sm_persistentDataPath = Path.GetFullPath(persistentDataPath).TrimEnd(Path.DirectorySeparatorChar);
-        sm_streamingAssetsPath = Path.GetFullPath(streamingAssetsPath).TrimEnd(Path.DirectorySeparatorChar);
+        // A trailing separator goes, except the one that is the whole root.
+        sm_persistentDataPath = Path.TrimEndingDirectorySeparator(Path.GetFullPath(persistentDataPath));
+        sm_streamingAssetsPath = Path.TrimEndingDirectorySeparator(Path.GetFullPath(streamingAssetsPath));
         Directory.CreateDirectory(sm_persistentDataPath);
         Changed?.Invoke();
     }

@@ -27,7 +27,11 @@ public static class Screen
     /// <summary>The part of the screen not covered by notches or rounded corners, in pixels from the top left.</summary>
     public static Rect SafeArea { get; private set; } = new(0, 0, 540, 960);
 
-    public static ScreenOrientation Orientation => Width > Height ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
+    /// <summary>How the device is held; a host that does not say is taken to be held by its shape.</summary>
+    public static ScreenOrientation Orientation { get; private set; } = ScreenOrientation.Portrait;
+
+    /// <summary>The orientation the game asked the host to turn to, until the host has done so.</summary>
+    public static ScreenOrientation? RequestedOrientation { get; private set; }
 
     /// <summary>The resolution the frame is rendered at; the host scales it onto the window.</summary>
     public static int RenderWidth { get; private set; } = 540;
@@ -49,16 +53,52 @@ public static class Screen
         FullScreen = fullScreen;
     }
 
-    /// <summary>Called by the host when the window or display changes. The rendering resolution follows the size.</summary>
-    public static void Report(int width, int height, float dpi, Rect? safeArea = null)
+    /// <summary>Asks the host to turn the screen; a host that cannot turn leaves it as it is.</summary>
+    public static void RequestOrientation(ScreenOrientation orientation) => RequestedOrientation = orientation;
+
+    /// <summary>The host takes the pending request to turn, if any.</summary>
+    public static ScreenOrientation? TakeOrientationRequest()
+    {
+        var requested = RequestedOrientation;
+        RequestedOrientation = null;
+        return requested;
+    }
+
+    /// <summary>
+    /// Called by the host when the window or display changes. The rendering resolution follows
+    /// the size. A safe area that does not lie inside the screen is ignored, with one warning
+    /// for each such report in a row, and the whole screen counts as safe.
+    /// </summary>
+    public static void Report(int width, int height, float dpi, Rect? safeArea = null, ScreenOrientation? orientation = null)
     {
         bool changed = width != Width || height != Height || dpi != Dpi;
         Width = Math.Max(1, width);
         Height = Math.Max(1, height);
         Dpi = dpi > 0f ? dpi : 160f;
-        var area = safeArea ?? new Rect(0, 0, Width, Height);
+        var whole = new Rect(0, 0, Width, Height);
+        var area = safeArea ?? whole;
+        if (!Fits(area))
+        {
+            if (sm_refusedArea != area || sm_refusedSize != (Width, Height))
+            {
+                sm_refusedArea = area;
+                sm_refusedSize = (Width, Height);
+                EngineLog.Warning(FormattableString.Invariant(
+                    $"Screen: safe area ({area.X}, {area.Y}, {area.Width} x {area.Height}) does not fit the {Width} x {Height} screen; the whole screen is used"));
+            }
+
+            area = whole;
+        }
+        else
+        {
+            sm_refusedArea = null;
+        }
+
         changed |= area != SafeArea;
         SafeArea = area;
+        var held = orientation ?? (Width > Height ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait);
+        changed |= held != Orientation;
+        Orientation = held;
         if (changed)
         {
             RenderWidth = Width;
@@ -66,4 +106,10 @@ public static class Screen
             Changed?.Invoke();
         }
     }
+
+    private static Rect? sm_refusedArea;
+    private static (int, int) sm_refusedSize;
+
+    private static bool Fits(Rect area) =>
+        area.Width > 0f && area.Height > 0f && area.X >= 0f && area.Y >= 0f && area.XMax <= Width && area.YMax <= Height;
 }

@@ -7,7 +7,8 @@ namespace Engine;
 /// The key-value preferences store: integers, floats and strings under string keys, kept in
 /// "preferences.json" in the persistent data directory. Changes are written at the end of the
 /// frame in which they happen, through a temporary file that replaces the old one, so a crash
-/// never leaves a half-written store. A damaged file is kept aside and the store starts empty.
+/// never leaves a half-written store. A file that is not JSON is kept aside and the store starts
+/// empty; entries of the wrong kind are left out one by one, and the rest are kept.
 /// </summary>
 public static class Preferences
 {
@@ -159,12 +160,20 @@ public static class Preferences
 
         try
         {
-            Parse(File.ReadAllBytes(path));
+            var dropped = Parse(File.ReadAllBytes(path));
+            if (dropped.Count > 0)
+            {
+                // The copy keeps what was left out; the store written next holds only what was read.
+                string? copy = KeepDamagedFile(path, move: false);
+                sm_dirty = true;
+                EngineLog.Error("The preferences file " + path + " has entries that cannot be read, which are left out: " + string.Join(", ", dropped) + "; " +
+                    (copy is null ? "the file could not be copied aside" : "the file was copied to " + copy) + " and every other entry is kept.");
+            }
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException)
+        catch (Exception ex) when (ex is JsonException or FormatException)
         {
             sm_entries.Clear();
-            string? aside = KeepDamagedFile(path);
+            string? aside = KeepDamagedFile(path, move: true);
             EngineLog.Error("The preferences file " + path + " is damaged (" + ex.Message + "); " +
                 (aside is null ? "it could not be kept aside" : "it was kept as " + aside) + " and the defaults are used.");
         }
@@ -174,8 +183,8 @@ public static class Preferences
         }
     }
 
-    /// <summary>Moves the damaged file beside, or copies it when it cannot be moved; none when neither works.</summary>
-    private static string? KeepDamagedFile(string path)
+    /// <summary>Moves (or copies) the damaged file beside; a move that fails copies instead; none when neither works.</summary>
+    private static string? KeepDamagedFile(string path, bool move)
     {
         string aside = path + ".damaged";
         for (int i = 1; File.Exists(aside); i++)
@@ -185,8 +194,11 @@ public static class Preferences
 
         try
         {
-            File.Move(path, aside);
-            return aside;
+            if (move)
+            {
+                File.Move(path, aside);
+                return aside;
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -203,40 +215,73 @@ public static class Preferences
         }
     }
 
-    private static void Parse(byte[] bytes)
+    /// <summary>Reads the store's sections into the entries; returns what had to be left out, each named.</summary>
+    private static List<string> Parse(ReadOnlyMemory<byte> bytes)
     {
+        if (bytes.Span.StartsWith("\uFEFF"u8))
+        {
+            bytes = bytes[3..];
+        }
+
         using var doc = JsonDocument.Parse(bytes);
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
         {
             throw new FormatException("the top level is not an object");
         }
 
+        var dropped = new List<string>();
         foreach (var section in doc.RootElement.EnumerateObject())
         {
-            var kind = section.Name switch
+            EntryKind? kind = section.Name switch
             {
                 "ints" => EntryKind.Int,
                 "floats" => EntryKind.Float,
                 "strings" => EntryKind.String,
-                _ => throw new FormatException("unknown section \"" + section.Name + "\""),
+                _ => null,
             };
+            if (kind is null || section.Value.ValueKind != JsonValueKind.Object)
+            {
+                dropped.Add("the section \"" + section.Name + "\"");
+                continue;
+            }
+
             foreach (var item in section.Value.EnumerateObject())
             {
-                sm_entries[item.Name] = kind switch
+                if (TryReadEntry(kind.Value, item.Value, out var entry))
                 {
-                    EntryKind.Int => new Entry(kind, item.Value.GetInt32(), null),
-                    EntryKind.Float => new Entry(kind, ReadFiniteFloat(item), null),
-                    _ => new Entry(kind, 0, item.Value.GetString() ?? throw new FormatException("null string for " + item.Name)),
-                };
+                    sm_entries[item.Name] = entry;
+                }
+                else
+                {
+                    dropped.Add("\"" + item.Name + "\" in \"" + section.Name + "\"");
+                }
             }
         }
+
+        return dropped;
     }
 
-    private static float ReadFiniteFloat(JsonProperty item)
+    /// <summary>
+    /// An entry of the section's kind. Floats out of range would read as infinities, which could
+    /// never be written back, so they do not read.
+    /// </summary>
+    private static bool TryReadEntry(EntryKind kind, JsonElement value, out Entry entry)
     {
-        // Out-of-range numbers read as infinities, which could never be written back.
-        float value = item.Value.GetSingle();
-        return float.IsFinite(value) ? value : throw new FormatException("the float " + item.Name + " is out of range");
+        entry = default;
+        switch (kind)
+        {
+            case EntryKind.Int when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int number):
+                entry = new Entry(kind, number, null);
+                return true;
+            case EntryKind.Float when value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out float real) && float.IsFinite(real):
+                entry = new Entry(kind, real, null);
+                return true;
+            case EntryKind.String when value.ValueKind == JsonValueKind.String:
+                entry = new Entry(kind, 0, value.GetString());
+                return true;
+            default:
+                return false;
+        }
     }
 
     private static byte[] Serialize()

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>The filled meshes. They are built in coordinates normalised to the rectangle (0 to 1, y up).</summary>
-public sealed partial class Image
+public partial class Image
 {
     private void BuildFilled(UIMesh mesh, Rect rect, Rect uv, Color32 color)
     {

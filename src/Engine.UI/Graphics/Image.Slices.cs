@@ -1,7 +1,7 @@
 namespace Engine.UI;
 
 /// <summary>The sliced and tiled meshes.</summary>
-public sealed partial class Image
+public partial class Image
 {
     /// <summary>
     /// Nine quads: the border (left, bottom, right, top, in sprite pixels) keeps its size;

@@ -7,7 +7,7 @@ namespace Engine.UI;
 /// (horizontally, vertically, or radially around a corner, an edge or the centre). One
 /// sprite pixel is one UI unit. Without a sprite it draws its colour over its rectangle.
 /// </summary>
-public sealed partial class Image : Graphic, ILayoutElement
+public partial class Image : Graphic, ILayoutElement
 {
     private const int MaxTiles = 10000;
 

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>Turning the laid-out characters into glyph quads.</summary>
-public sealed partial class Label
+public partial class Label
 {
     /// <summary>Slant of italic glyphs: horizontal shift per unit of height above the baseline.</summary>
     private const float ItalicSlant = 0.2f;
@@ -11,8 +11,9 @@ public sealed partial class Label
     protected override void OnPopulateMesh(UIMesh mesh)
     {
         EnsureLayout();
+        mSubMesh?.SetVerticesDirty();
         var face = Face;
-        if (face is null || mText.Length == 0)
+        if (face is null || mText.Length == 0 || !ShowsMesh)
         {
             return;
         }

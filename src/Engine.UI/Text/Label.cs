@@ -7,7 +7,7 @@ namespace Engine.UI;
 /// rebuilt only after a property, the rectangle or the atlas changed; a still label costs
 /// nothing per frame. Characters the font lacks are left out.
 /// </summary>
-public sealed partial class Label : Graphic, ILayoutElement
+public partial class Label : Graphic, ILayoutElement
 {
     private readonly TextLayout mLayout = new();
     private readonly TextLayout mMeasure = new();
@@ -227,7 +227,7 @@ public sealed partial class Label : Graphic, ILayoutElement
     }
 
     private TextLayoutSettings Settings(FontFace face, Rect bounds, HorizontalWrapMode wrap, VerticalWrapMode vertical) =>
-        new(face, mFontSize, Color.ToColor32(), bounds, mAlignment, wrap, vertical, mLineSpacing, mCharacterSpacing, mRichText);
+        new(face, mFontSize, Color.ToColor32(), bounds, mAlignment, wrap, vertical, mLineSpacing, mCharacterSpacing, mRichText, mSprites);
 
     private TextLayout? Measure(float width, HorizontalWrapMode wrap)
     {
@@ -271,6 +271,7 @@ public sealed partial class Label : Graphic, ILayoutElement
         mPreferredHeight = -1f;
         mLayoutDirty = true;
         SetVerticesDirty();
+        mSubMesh?.SetVerticesDirty();
         LayoutRebuild.MarkForRebuild(Transform);
     }
 

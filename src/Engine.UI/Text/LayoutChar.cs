@@ -20,6 +20,12 @@ public struct LayoutChar
     public float Advance;
     public int Line;
 
+    /// <summary>The link it belongs to, counted from 1 in <see cref="TextLayout.Links"/>; 0 for none.</summary>
+    public int Link;
+
+    /// <summary>The inline sprite it stands for, counted from 1 in <see cref="TextLayout.Sprites"/>; 0 for a character.</summary>
+    public int Sprite;
+
     public readonly bool IsBlank => Codepoint == '\n' || LineBreaking.IsWhiteSpace(Codepoint);
 }
 

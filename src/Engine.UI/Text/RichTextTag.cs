@@ -14,22 +14,33 @@ public enum RichTextTagKind
     ColorEnd,
     Size,
     SizeEnd,
+    Link,
+    LinkEnd,
+
+    /// <summary>An inline picture from the text's sprite atlas; it takes one character's place and closes itself.</summary>
+    Sprite,
 }
 
 /// <summary>
 /// Reads one tag between '&lt;' and '&gt;': <c>b</c>, <c>i</c>, <c>color=#RRGGBB</c>,
-/// <c>#RRGGBBAA</c> or a colour name (quotes allowed), <c>size=N</c>, and their closing forms. Anything else is
+/// <c>#RRGGBBAA</c> or a colour name (quotes allowed), <c>size=N</c>, <c>link=ID</c>, and their
+/// closing forms, and <c>sprite=NAME</c> (or <c>sprite name=NAME</c>). Anything else is
 /// not a tag and stays in the text as written.
 /// </summary>
 public static class RichTextTag
 {
     /// <summary>Longest text between the brackets that can be a tag.</summary>
-    public const int MaxLength = 24;
+    public const int MaxLength = 64;
 
-    public static RichTextTagKind Parse(ReadOnlySpan<char> tag, out Color32 color, out float size)
+    public static RichTextTagKind Parse(ReadOnlySpan<char> tag, out Color32 color, out float size) =>
+        Parse(tag, out color, out size, out _);
+
+    /// <summary>As <see cref="Parse(ReadOnlySpan{char}, out Color32, out float)"/>; <paramref name="value"/> is where a link's id or a sprite's name lies in <paramref name="tag"/>.</summary>
+    public static RichTextTagKind Parse(ReadOnlySpan<char> tag, out Color32 color, out float size, out Range value)
     {
         color = default;
         size = 0f;
+        value = default;
         switch (tag)
         {
             case "b":
@@ -44,6 +55,23 @@ public static class RichTextTag
                 return RichTextTagKind.ColorEnd;
             case "/size":
                 return RichTextTagKind.SizeEnd;
+            case "/link":
+                return RichTextTagKind.LinkEnd;
+        }
+
+        if (tag.StartsWith("link="))
+        {
+            return TryValue(tag, 5, out value) ? RichTextTagKind.Link : RichTextTagKind.None;
+        }
+
+        if (tag.StartsWith("sprite="))
+        {
+            return TryValue(tag, 7, out value) ? RichTextTagKind.Sprite : RichTextTagKind.None;
+        }
+
+        if (tag.StartsWith("sprite name="))
+        {
+            return TryValue(tag, 12, out value) ? RichTextTagKind.Sprite : RichTextTagKind.None;
         }
 
         if (tag.StartsWith("color="))
@@ -53,12 +81,27 @@ public static class RichTextTag
 
         if (tag.StartsWith("size="))
         {
-            var value = Unquote(tag[5..]);
-            bool ok = float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out size) && size > 0f && size <= 1000f;
+            var number = Unquote(tag[5..]);
+            bool ok = float.TryParse(number, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out size) && size > 0f && size <= 1000f;
             return ok ? RichTextTagKind.Size : RichTextTagKind.None;
         }
 
         return RichTextTagKind.None;
+    }
+
+    /// <summary>A name or id after the '=' at <paramref name="start"/>: not empty, quotes stripped, no spaces or further quotes.</summary>
+    private static bool TryValue(ReadOnlySpan<char> tag, int start, out Range value)
+    {
+        int end = tag.Length;
+        if (end - start >= 2 && tag[start] == tag[end - 1] && tag[start] is '"' or '\'')
+        {
+            start++;
+            end--;
+        }
+
+        value = start..end;
+        var text = tag[start..end];
+        return text.Length > 0 && text.IndexOfAny(" \"'<") < 0;
     }
 
     private static ReadOnlySpan<char> Unquote(ReadOnlySpan<char> value) =>

@@ -13,6 +13,9 @@ public sealed partial class TextLayout
     {
         mColors.Clear();
         mSizes.Clear();
+        LinkCount = 0;
+        SpriteCount = 0;
+        int openLink = 0;
         int bold = 0;
         int italic = 0;
         var color = settings.Color;
@@ -20,11 +23,19 @@ public sealed partial class TextLayout
         for (int i = 0; i < text.Length; i++)
         {
             char ch = text[i];
-            if (ch == '<' && settings.RichText && TryReadTag(text, i, out int end, out var kind, out var tagColor, out float tagSize) &&
-                IsPaired(text, end, kind, bold, italic))
+            if (ch == '<' && settings.RichText && TryReadTag(text, i, out int end, out var kind, out var tagColor, out float tagSize, out var value) &&
+                IsPaired(text, end, kind, bold, italic, openLink) &&
+                (kind != RichTextTagKind.Sprite || TryAddSprite(text, i + 1, value, settings, size, color, openLink)))
             {
                 switch (kind)
                 {
+                    case RichTextTagKind.Link:
+                        openLink = AddLink(i + 1, value);
+                        break;
+                    case RichTextTagKind.LinkEnd:
+                        mLinks[openLink - 1].EndChar = CharCount;
+                        openLink = 0;
+                        break;
                     case RichTextTagKind.Bold:
                         bold++;
                         break;
@@ -79,6 +90,7 @@ public sealed partial class TextLayout
             c.Color = color;
             c.Bold = bold > 0;
             c.Italic = italic > 0;
+            c.Link = openLink;
             if (codepoint == '\n')
             {
                 continue;
@@ -102,11 +114,12 @@ public sealed partial class TextLayout
     }
 
     /// <summary>Reads the tag starting at <paramref name="start"/> ('&lt;'); <paramref name="end"/> is its '&gt;'.</summary>
-    private static bool TryReadTag(string text, int start, out int end, out RichTextTagKind kind, out Color32 color, out float size)
+    private static bool TryReadTag(string text, int start, out int end, out RichTextTagKind kind, out Color32 color, out float size, out Range value)
     {
         kind = RichTextTagKind.None;
         color = default;
         size = 0f;
+        value = default;
         int limit = Math.Min(text.Length, start + RichTextTag.MaxLength + 2);
         end = text.IndexOf('>', start + 1, limit - start - 1);
         if (end < 0)
@@ -114,7 +127,7 @@ public sealed partial class TextLayout
             return false;
         }
 
-        kind = RichTextTag.Parse(text.AsSpan(start + 1, end - start - 1), out color, out size);
+        kind = RichTextTag.Parse(text.AsSpan(start + 1, end - start - 1), out color, out size, out value);
         return kind != RichTextTagKind.None;
     }
 
@@ -122,10 +135,17 @@ public sealed partial class TextLayout
     /// An opening tag counts only when its closing tag follows, and a closing one only when its
     /// tag is open; otherwise both stay in the text as written.
     /// </summary>
-    private bool IsPaired(string text, int end, RichTextTagKind kind, int bold, int italic)
+    private bool IsPaired(string text, int end, RichTextTagKind kind, int bold, int italic, int openLink)
     {
         switch (kind)
         {
+            case RichTextTagKind.Sprite:
+                return true;
+            case RichTextTagKind.Link when openLink != 0:
+                // Links do not nest: an inner one is text.
+                return false;
+            case RichTextTagKind.LinkEnd:
+                return openLink != 0;
             case RichTextTagKind.BoldEnd:
                 return bold > 0;
             case RichTextTagKind.ItalicEnd:
@@ -139,12 +159,13 @@ public sealed partial class TextLayout
         int depth = 0;
         for (int i = end + 1; i < text.Length; i++)
         {
-            if (text[i] != '<' || !TryReadTag(text, i, out int tagEnd, out var next, out _, out _))
+            if (text[i] != '<' || !TryReadTag(text, i, out int tagEnd, out var next, out _, out _, out _))
             {
                 continue;
             }
 
-            if (next == kind)
+            // A link ends at the first closing tag: an opening one inside it is text.
+            if (next == kind && kind != RichTextTagKind.Link)
             {
                 depth++;
             }

@@ -11,4 +11,5 @@ public readonly record struct TextLayoutSettings(
     VerticalWrapMode VerticalOverflow = VerticalWrapMode.Truncate,
     float LineSpacing = 1f,
     float CharacterSpacing = 0f,
-    bool RichText = true);
+    bool RichText = true,
+    SpriteAtlas? Sprites = null);

@@ -90,6 +90,29 @@ public sealed class SettingsTests : FrameworkFixture
         Assert.Equal(string.Empty, ConfigMgr.Instance.GetStringValue("PackUrl", string.Empty));
     }
 
+    // A value that is not a string costs only its own member; the list addresses stay.
+    [Theory]
+    [InlineData("{\"PackUrl\":\"http://p\",\"LogLevel\":3,\"PatchUrl\":\"http://q\"}", new[] { "LogLevel" })]
+    [InlineData("{\"LogLevel\":true,\"PackUrl\":\"http://p\",\"PatchUrl\":\"http://q\"}", new[] { "LogLevel" })]
+    [InlineData("{\"PackUrl\":\"http://p\",\"Servers\":[\"a\",{\"b\":1}],\"PatchUrl\":\"http://q\",\"LogLevel\":null}", new[] { "Servers", "LogLevel" })]
+    [InlineData("{\"PackUrl\":\"http://p\",\"Limits\":{\"PatchUrl\":\"http://x\"},\"PatchUrl\":\"http://q\"}", new[] { "Limits" })]
+    [InlineData("\uFEFF{\"PackUrl\":\"http://p\",\"PatchUrl\":\"http://q\"}", new string[0])]
+    [InlineData("\uFEFF{\"PackUrl\":\"http://p\",\"LogLevel\":3,\"PatchUrl\":\"http://q\"}", new[] { "LogLevel" })]
+    public void AMemberThatIsNotAStringIsLeftOutAloneWithAnErrorNamingIt(string config, string[] leftOut)
+    {
+        // WriteAllText writes no byte-order mark of its own; the text's U+FEFF becomes the mark.
+        WriteAsset("config", config);
+        using var capture = EngineLog.Capture();
+        ConfigMgr.Instance.Init();
+
+        Assert.Equal("http://p", ConfigMgr.Instance.GetStringValue("PackUrl", string.Empty));
+        Assert.Equal("http://q", ConfigMgr.Instance.GetStringValue("PatchUrl", string.Empty));
+        Assert.Equal(7, ConfigMgr.Instance.GetIntValue("LogLevel", 7));
+        Assert.Equal(
+            leftOut.Select(name => "The configuration file \"config\": the value of \"" + name + "\" is not a string; that member is left out."),
+            capture.Messages(LogSeverity.Error));
+    }
+
     [Fact]
     public void MergeStopsAtTheFirstNameAlreadyPresent()
     {

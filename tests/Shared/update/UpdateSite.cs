@@ -15,15 +15,20 @@ public sealed class UpdateSite : IDisposable
     public const string FirstPatch = "0.6.0.12700";
     public const string SecondPatch = "0.6.0.12800";
 
+    /// <summary>The release sequence number the site's lists are signed with.</summary>
+    public const long Release = 100;
+
     private readonly ECDsa mKey;
 
-    public UpdateSite(string root, string packageDirectory, ECDsa key)
+    /// <param name="siteUrl">Where the package looks for the lists; the update server's address when none (another server may serve <see cref="ServerDirectory"/>).</param>
+    public UpdateSite(string root, string packageDirectory, ECDsa key, string? siteUrl = null)
     {
         mKey = key;
         ServerDirectory = Path.Combine(root, "server");
         Directory.CreateDirectory(ServerDirectory);
         Server = StartServer(0);
-        string config = $"{{\"PackUrl\": \"{Server.BaseUrl}{ServerFolderBuild.PackListName}\", \"PatchUrl\": \"{Server.BaseUrl}{ServerFolderBuild.PatchListName}\"}}";
+        siteUrl ??= Server.BaseUrl;
+        string config = $"{{\"PackUrl\": \"{siteUrl}{ServerFolderBuild.PackListName}\", \"PatchUrl\": \"{siteUrl}{ServerFolderBuild.PatchListName}\"}}";
         SyntheticPackage.Write(packageDirectory, PackageVersion, config, PackageFiles);
         SyntheticPackage.Write(Path.Combine(root, "v1"), FirstPatch, config, FirstPatchFiles);
         SyntheticPackage.Write(Path.Combine(root, "v2"), SecondPatch, config, SecondPatchFiles);
@@ -34,6 +39,7 @@ public sealed class UpdateSite : IDisposable
                 VersionDirectories = [Path.Combine(root, "v2"), Path.Combine(root, "v1")],
                 OutputDirectory = ServerDirectory,
                 SigningKey = key,
+                Sequence = Release,
             },
             TextWriter.Null).Run();
     }
@@ -67,7 +73,9 @@ public sealed class UpdateSite : IDisposable
 
     public int ArchiveRequests => Server.Requests.Count(r => r.Path.EndsWith(".zip", StringComparison.Ordinal));
 
-    public void SignList(string path, string text) => ListSigner.WriteSignedList(path, text, mKey);
+    /// <summary>Publishes <paramref name="text"/> as the list at <paramref name="path"/> (the pack or the patch list), signed as release <paramref name="sequence"/>.</summary>
+    public void SignList(string path, string text, long sequence = Release) =>
+        ListSigner.WriteSignedList(path, path == PackListPath ? ListKind.Pack : ListKind.Patch, sequence, text, mKey);
 
     public void StopServer() => Server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
 

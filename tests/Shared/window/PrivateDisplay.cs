@@ -24,8 +24,10 @@ internal sealed partial class PrivateDisplay : IDisposable
     public static PrivateDisplay Start(int width, int height)
     {
         // The server writes its display number to the given descriptor once it accepts clients.
+        // -noreset: by default it resets whenever its last client leaves (the display check before
+        // the window opens is one), and a window that connects during the reset fails to open.
         var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in new[] { "-displayfd", "1", "-screen", "0", width + "x" + height + "x24", "-nolisten", "tcp" })
+        foreach (var argument in new[] { "-displayfd", "1", "-noreset", "-screen", "0", width + "x" + height + "x24", "-nolisten", "tcp" })
         {
             info.ArgumentList.Add(argument);
         }

@@ -29,6 +29,11 @@ public sealed partial class UIManager
             mInstanceUIEvent.GO = null;
         }
 
+        if (parent is not null && ReferenceEquals(parent, UICanvasRect) && obj.Transform is UIRect rect)
+        {
+            mIphoneXAdapter?.AddSafeAreaRectTransform(rect);
+        }
+
         obj.Name = name;
         return obj;
     }

@@ -37,6 +37,9 @@ public sealed partial class UIManager : MonoSingleton<UIManager>
     /// <summary>True while a session flag has switched the screen tap effect off.</summary>
     public bool UIScreenTapFXClosedFlag;
 
+    /// <summary>Keeps every top-level UI object inside the screen's safe area.</summary>
+    public UIIphoneXAdapter? mIphoneXAdapter;
+
     /// <summary>Finds the fixed UI objects and sets up the root canvas; stops at the first one missing.</summary>
     public void Init()
     {
@@ -97,6 +100,7 @@ public sealed partial class UIManager : MonoSingleton<UIManager>
         }
 
         UIObjectPoolMgr.Instance.Init(UICanvasRect);
+        mIphoneXAdapter = GetComponent<UIIphoneXAdapter>() ?? AddComponent<UIIphoneXAdapter>();
         ResetUIReferenceResolution();
     }
 
@@ -150,6 +154,7 @@ public sealed partial class UIManager : MonoSingleton<UIManager>
         UICanvasRect = null;
         UICanvasGroup = null;
         UIScreenTapFX = null;
+        mIphoneXAdapter = null;
     }
 
     public static void RelseaseStatic()
