@@ -78,6 +78,11 @@ public static class JsonReader
         {
             throw new JsonReaderException(ex.Message, ex);
         }
+        catch (InvalidOperationException ex)
+        {
+            // A string that is not valid UTF-8 or holds a lone surrogate escape fails only when read.
+            throw new JsonReaderException(ex.Message, ex);
+        }
     }
 
     /// <summary>Reads a JSON object into a new T, matching public fields and properties by name.</summary>

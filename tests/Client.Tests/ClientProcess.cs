@@ -9,6 +9,21 @@ internal static class ClientProcess
     /// <param name="launcher">A command the client runs under (its program and arguments come first, then "dotnet Client.dll ..."), such as a small file system's.</param>
     public static Result Run(IEnumerable<string> arguments, bool withDisplay, TimeSpan? timeout = null, IReadOnlyDictionary<string, string>? environment = null, IReadOnlyList<string>? launcher = null)
     {
+        using var process = Process.Start(StartInfo(arguments, withDisplay, environment, launcher))!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout ?? TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("The client did not exit in time. Output so far: " + output.Result);
+        }
+
+        return new Result(process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>How the client is started: under the launcher when one is given, without a display when asked.</summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> arguments, bool withDisplay, IReadOnlyDictionary<string, string>? environment = null, IReadOnlyList<string>? launcher = null)
+    {
         var start = new ProcessStartInfo(launcher is null ? "dotnet" : launcher[0])
         {
             RedirectStandardOutput = true,
@@ -40,15 +55,6 @@ internal static class ClientProcess
             start.Environment.Remove("WAYLAND_DISPLAY");
         }
 
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeout ?? TimeSpan.FromSeconds(90)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The client did not exit in time. Output so far: " + output.Result);
-        }
-
-        return new Result(process.ExitCode, output.Result, errors.Result);
+        return start;
     }
 }

@@ -28,6 +28,7 @@ internal sealed class LaunchSite : IAsyncDisposable
     private readonly ECDsa mGameServerKey = ServerIdentityKey.InMemory();
     private readonly ECDsa mListKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
     private readonly string mServerDir;
+    private readonly string mInstallRoot;
 
     /// <param name="bytesPerSecond">The update server's cap on every transfer, so a download lasts long enough to be seen; 0 for none.</param>
     /// <param name="gameModuleOnlyInPatches">
@@ -37,6 +38,7 @@ internal sealed class LaunchSite : IAsyncDisposable
     /// <param name="codeUpdate">Serve <see cref="CodeUpdateVersion"/> too: the game module as game/Updates/0.6.3.0 builds it, with data version 3.</param>
     public LaunchSite(TempInstall install, long bytesPerSecond, bool gameModuleOnlyInPatches = false, bool codeUpdate = false)
     {
+        mInstallRoot = install.Root;
         string serverDir = mServerDir = Path.Combine(install.Root, "server");
         Directory.CreateDirectory(serverDir);
         mUpdateServer = new UpdateServerHost(new UpdateServerOptions { RootDirectory = serverDir });
@@ -89,6 +91,12 @@ internal sealed class LaunchSite : IAsyncDisposable
     }
 
     public string Password { get; }
+
+    /// <summary>The game server, whose faults and connections a drill works on while a client runs.</summary>
+    public GameServerHost GameServer => mGameServer;
+
+    /// <summary>The folder of the newest version's package: what a finished update's cache must match.</summary>
+    public string LatestPackage => Path.Combine(mInstallRoot, "versions", LatestVersion);
 
     /// <summary>The release sequence the publisher's lists carry now.</summary>
     public long Release => ListSigner.ReadSequence(ListPath(ListKind.Patch) + UpdateTrust.SignatureExtension) ?? 0;

@@ -4,7 +4,8 @@ using SQLitePCL;
 
 /// <summary>
 /// Applying a patch of 100,000 put-records against the same rows inserted through the same
-/// library, one autocommit statement each (the baseline) and inside one transaction.
+/// library, one autocommit statement each (the baseline), inside one transaction, and inside one
+/// transaction that syncs at its commit and moves the version as the patch does (like for like).
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 5, invocationCount: 1)]
@@ -41,17 +42,26 @@ public class AttributeDbPatchBenchmarks
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Records)]
-    public void AutocommitInserts() => Insert(inTransaction: false);
+    public void AutocommitInserts() => Insert(inTransaction: false, durable: false);
 
     [Benchmark(OperationsPerInvoke = Records)]
-    public void InsertsInOneTransaction() => Insert(inTransaction: true);
+    public void InsertsInOneTransaction() => Insert(inTransaction: true, durable: false);
 
-    private void Insert(bool inTransaction)
+    /// <summary>What the patch does, written by hand: full syncs, one immediate transaction, the rows, the version.</summary>
+    [Benchmark(OperationsPerInvoke = Records)]
+    public void DurableInsertsInOneTransaction() => Insert(inTransaction: true, durable: true);
+
+    private void Insert(bool inTransaction, bool durable)
     {
         var db = SQLDataManager.mConnection!;
+        if (durable)
+        {
+            raw.sqlite3_exec(db, "PRAGMA synchronous=FULL");
+        }
+
         if (inTransaction)
         {
-            raw.sqlite3_exec(db, "BEGIN");
+            raw.sqlite3_exec(db, durable ? "BEGIN IMMEDIATE" : "BEGIN");
         }
 
         raw.sqlite3_prepare_v2(db, SQLSchema.Put(SQLSchema.QuoteName(Table)!), out var statement);
@@ -64,9 +74,19 @@ public class AttributeDbPatchBenchmarks
         }
 
         raw.sqlite3_finalize(statement);
+        if (durable)
+        {
+            raw.sqlite3_exec(db, "REPLACE INTO Version VALUES (1, 2)");
+        }
+
         if (inTransaction)
         {
             raw.sqlite3_exec(db, "COMMIT");
+        }
+
+        if (durable)
+        {
+            raw.sqlite3_exec(db, "PRAGMA synchronous=OFF");
         }
     }
 

@@ -265,14 +265,29 @@ public sealed class GameLogin : IDisposable
 
     private void OnProfile(ReadOnlySpan<byte> body)
     {
-        Profile = MsgParser<Profile>.ParseFrom(body).Clone();
-        EngineLog.Info("Game: profile received, level " + Profile.Level);
+        try
+        {
+            Profile = MsgParser<Profile>.ParseFrom(body).Clone();
+            EngineLog.Info("Game: profile received, level " + Profile.Level);
+        }
+        catch (Google.Protobuf.InvalidProtocolBufferException ex)
+        {
+            // The last good profile stays; a broken message says so in one line, not a stack.
+            EngineLog.Error("Game: the server's profile does not read (" + ex.Message + "); the last one received stays");
+        }
     }
 
     private void OnInventory(ReadOnlySpan<byte> body)
     {
-        Inventory = MsgParser<Inventory>.ParseFrom(body).Clone();
-        EngineLog.Info("Game: inventory received, " + Inventory.Items.Count + " items");
+        try
+        {
+            Inventory = MsgParser<Inventory>.ParseFrom(body).Clone();
+            EngineLog.Info("Game: inventory received, " + Inventory.Items.Count + " items");
+        }
+        catch (Google.Protobuf.InvalidProtocolBufferException ex)
+        {
+            EngineLog.Error("Game: the server's inventory does not read (" + ex.Message + "); the last one received stays");
+        }
     }
 
     private void OnMessage(NetMessage message)

@@ -65,6 +65,19 @@ public static class AssetCodec
     /// <summary>Makes the asset. Main thread: templates and sprites look up the assets they refer to.</summary>
     public static EngineObject Decode(AssetKind kind, string name, byte[] bytes, IAssetResolver resolver, DecodedImage? prepared = null)
     {
+        try
+        {
+            return DecodeKind(kind, name, bytes, resolver, prepared);
+        }
+        catch (InvalidOperationException ex) when (kind is AssetKind.Sprite or AssetKind.SpriteAtlas or AssetKind.Material)
+        {
+            // A JSON string that is not valid UTF-8, or a value of another JSON kind, fails only when read.
+            throw new AssetFormatException($"asset '{name}' does not read: {ex.Message}");
+        }
+    }
+
+    private static EngineObject DecodeKind(AssetKind kind, string name, byte[] bytes, IAssetResolver resolver, DecodedImage? prepared)
+    {
         switch (kind)
         {
             case AssetKind.Text:

@@ -71,9 +71,11 @@ public sealed class AudioClip : Asset
         int sampleRate = 0;
         int blockAlign = 0;
         long dataLength = -1;
-        int pos = 12;
-        while (pos + 8 <= bytes.Length)
+        // A chunk size may point far past the end; the position is kept wide so that it cannot wrap.
+        long next = 12;
+        while (next + 8 <= bytes.Length)
         {
+            int pos = (int)next;
             var id = bytes.AsSpan(pos, 4);
             long size = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(pos + 4));
             int body = pos + 8;
@@ -98,7 +100,7 @@ public sealed class AudioClip : Asset
                 dataLength = size;
             }
 
-            pos = (int)Math.Min(int.MaxValue, body + size + (size & 1));
+            next = body + size + (size & 1);
         }
 
         if (channels <= 0 || sampleRate <= 0 || blockAlign <= 0 || dataLength < 0)

@@ -34,11 +34,19 @@ internal sealed partial class TemplateParser
             throw new AssetFormatException($"template '{templateName}' needs an object member \"root\"");
         }
 
-        // Nodes first, so that fields may refer to any object of the template, before or after them.
-        parser.ReadNode(root, -1, string.Empty);
-        for (int i = 0; i < parser.mNodes.Count; i++)
+        try
         {
-            parser.ReadMembers(i);
+            // Nodes first, so that fields may refer to any object of the template, before or after them.
+            parser.ReadNode(root, -1, string.Empty);
+            for (int i = 0; i < parser.mNodes.Count; i++)
+            {
+                parser.ReadMembers(i);
+            }
+        }
+        catch (InvalidOperationException ex)
+        {
+            // A JSON string that is not valid UTF-8, or a value of another JSON kind, fails only when read.
+            throw new AssetFormatException($"template '{templateName}' does not read: {ex.Message}");
         }
 
         return parser.mNodes;
