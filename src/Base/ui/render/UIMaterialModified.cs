@@ -6,7 +6,7 @@ using Engine.UI;
 /// the parent canvas's sorting layer and its order plus <see cref="OrderLayer"/>, and materials
 /// with a stencil test are swapped for shared copies that test against the list's mask
 /// (<see cref="CustomGridClipFX"/>) or test nothing. Applied when it starts and when enabled
-/// again; the copies are released when it is disabled.
+/// again; when it is disabled the copies are released and the renderers get their own materials back.
 /// </summary>
 public sealed class UIMaterialModified : Component
 {
@@ -21,6 +21,9 @@ public sealed class UIMaterialModified : Component
     public int OrderLayer;
 
     public readonly List<Hash128> cachedMaterials = new();
+
+    /// <summary>Each swapped slot and the material it had, put back on undo so no renderer keeps a released copy.</summary>
+    private readonly List<(SceneRenderer Renderer, int Slot, Material Original, Material Copy)> m_swapped = new();
 
     private bool m_inited;
     private bool m_start;
@@ -97,6 +100,17 @@ public sealed class UIMaterialModified : Component
         }
 
         cachedMaterials.Clear();
+        for (int i = 0; i < m_swapped.Count; i++)
+        {
+            var (renderer, slot, original, copy) = m_swapped[i];
+            var slots = renderer.SharedMaterials;
+            if (slot < slots.Length && ReferenceEquals(slots[slot], copy))
+            {
+                slots[slot] = original;
+            }
+        }
+
+        m_swapped.Clear();
         m_inited = false;
     }
 
@@ -121,6 +135,7 @@ public sealed class UIMaterialModified : Component
                     if (Copy(key, material, rq) is { } copy)
                     {
                         copy.SetFloat(ShaderDefine.StencilCompID, wanted);
+                        m_swapped.Add((renderer, s, material, copy));
                         slots[s] = copy;
                         changed = true;
                     }
@@ -134,6 +149,7 @@ public sealed class UIMaterialModified : Component
                 var key = SharedResourceManager.GenCachedMaterialID(material, 0, RenderQueue, true, CustomGridClipFX, 0);
                 if (Copy(key, material, RenderQueue) is { } copy)
                 {
+                    m_swapped.Add((renderer, s, material, copy));
                     slots[s] = copy;
                     changed = true;
                 }
