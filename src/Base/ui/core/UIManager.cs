@@ -89,6 +89,7 @@ public sealed partial class UIManager : MonoSingleton<UIManager>
         }
 
         rootCanvas.KeepAcrossScenes = true;
+        mUIFXList = rootCanvas.GetComponent<UIFXList>();
 
         var child = rootCanvas.Transform.Find("Canvas")?.SceneObject;
         UICanvas = child?.GetComponent<Canvas>();
@@ -154,6 +155,7 @@ public sealed partial class UIManager : MonoSingleton<UIManager>
         UICanvasRect = null;
         UICanvasGroup = null;
         UIScreenTapFX = null;
+        mUIFXList = null;
         mIphoneXAdapter = null;
     }
 
