@@ -90,6 +90,7 @@ public sealed partial class UIManager : MonoSingleton<UIManager>
 
         rootCanvas.KeepAcrossScenes = true;
         mUIFXList = rootCanvas.GetComponent<UIFXList>();
+        UIScreenTapFX = rootCanvas.GetComponent<ScreenTapFX>();
 
         var child = rootCanvas.Transform.Find("Canvas")?.SceneObject;
         UICanvas = child?.GetComponent<Canvas>();
