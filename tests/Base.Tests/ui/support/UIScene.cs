@@ -27,6 +27,7 @@ public sealed class UIScene : IDisposable
         ("UIPrefab/Item", "{\"root\":{\"name\":\"I\"," + RootRect + "}}"),
         ("UIFX/Flash", "{\"root\":{\"name\":\"Flash\",\"components\":[{\"type\":\"Engine.UI.SpriteRenderer\"}]}}"),
         ("UIFX/Burst", "{\"root\":{\"name\":\"Burst\"}}"),
+        ("UIFX/Tap", "{\"root\":{\"name\":\"Tap\",\"transform\":\"Engine.UI.UIRect\"}}"),
         ("UIPrefab/PlainItem", "{\"root\":{\"name\":\"P\"}}"),
         ("UIPrefab/GridSlot", "{\"root\":{\"name\":\"S\"," + RootRect + ",\"components\":[{\"type\":\"Engine.UI.Image\"},{\"type\":\"Engine.UI.CanvasGroup\"}]}}"),
     ];

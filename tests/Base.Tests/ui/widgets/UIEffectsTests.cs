@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Engine.UI;
 
@@ -159,5 +160,82 @@ public sealed class UIEffectsTests : IDisposable
         Assert.Empty(loop.pool);
         Assert.Empty(loop.playingPool);
         Assert.Empty(mScene.Errors);
+    }
+
+    private ScreenTapFX MakeTap(string path = "UIFX/Tap")
+    {
+        var tap = mScene.Manager.RootCanvas!.AddComponent<ScreenTapFX>();
+        tap.fxResLoc = path;
+        tap.fxContainer = mScene.Manager.UICanvasRect;
+        mScene.Manager.UIScreenTapFX = tap;
+        tap.InitPool();
+        return tap;
+    }
+
+    private Vector3 Local(Vector2 screen)
+    {
+        Assert.True(mScene.Manager.UICanvasRect!.TryScreenToLocal(screen, out var local));
+        return new Vector3(local.X, local.Y, 0f);
+    }
+
+    [Fact]
+    public void TapsPlayRoundRobinOnTheThreeEffects()
+    {
+        var tap = MakeTap();
+        Assert.Equal(3, tap.activatedFXList.Count);
+        Assert.All(tap.activatedFXList, item => Assert.Equal(new Vector3(5000f, 5000f, 0f), item.fxRectTransform!.LocalPosition));
+
+        Vector2[] taps = [new(100f, 200f), new(300f, 400f), new(500f, 600f), new(700f, 800f)];
+        foreach (var point in taps)
+        {
+            ScreenTapFX.OnTouchDown(point);
+        }
+
+        Assert.Equal(0, tap.playIndex);
+        Assert.Equal(
+            [Local(taps[3]), Local(taps[1]), Local(taps[2])],
+            tap.activatedFXList.Select(item => item.fxRectTransform!.LocalPosition).ToArray());
+        Assert.Empty(mScene.Errors);
+    }
+
+    [Fact]
+    public void AWindowThatClosesTapEffectsStopsTheTapsPlaying()
+    {
+        var tap = MakeTap();
+        var window = mScene.Open<WindowA>();
+        window.AddUIFlag(UIFlag.CloseScreenTapFX);
+        window.OnShow();
+
+        ScreenTapFX.OnTouchDown(new Vector2(100f, 100f));
+        Assert.Equal(-1, tap.playIndex);
+
+        window.OnHide();
+        ScreenTapFX.OnTouchDown(new Vector2(100f, 100f));
+        Assert.Equal(0, tap.playIndex);
+    }
+
+    [Fact]
+    public void TapEffectsMoveOutOfTheScreenAndBack()
+    {
+        var tap = MakeTap();
+        ScreenTapFX.OnTouchDown(new Vector2(100f, 100f));
+        var rect = tap.activatedFXList[0].fxRectTransform!;
+
+        ScreenTapFX.OnHideAndShow(false);
+        Assert.True(Util.IsOutOfScreen(rect));
+        ScreenTapFX.OnHideAndShow(true);
+
+        Assert.Equal(Local(new Vector2(100f, 100f)), rect.LocalPosition);
+    }
+
+    [Fact]
+    public void ATapEffectWhoseTemplateDoesNotLoadPlaysNothing()
+    {
+        var tap = MakeTap("UIFX/Missing");
+
+        ScreenTapFX.OnTouchDown(new Vector2(100f, 100f));
+
+        Assert.Empty(tap.activatedFXList);
+        Assert.Equal(-1, tap.playIndex);
     }
 }
