@@ -10,7 +10,7 @@ namespace Engine.Desktop;
 /// </summary>
 public sealed class DesktopHost
 {
-    /// <summary>Exit code when there is no display the window can be opened on.</summary>
+    /// <summary>Exit code when there is no display the window can be opened on, or no OpenGL on it.</summary>
     public const int NoDisplayExitCode = 2;
 
     /// <summary>Exit code when the frames ran but the requested screenshot could not be saved.</summary>
@@ -46,6 +46,15 @@ public sealed class DesktopHost
     /// </summary>
     public static string? FindDisplayProblem()
     {
+        string? problem = FindDisplayProblem(out var connection);
+        connection?.Dispose();
+        return problem;
+    }
+
+    /// <summary>As <see cref="FindDisplayProblem()"/>, leaving the checked X connection open (null off X11).</summary>
+    private static string? FindDisplayProblem(out X11Connection? connection)
+    {
+        connection = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
             return null;
@@ -62,7 +71,8 @@ public sealed class DesktopHost
             return "No X display: the window needs X11 and only WAYLAND_DISPLAY is set; set DISPLAY (XWayland) or run with --headless.";
         }
 
-        return X11Display.CanOpen(display)
+        connection = X11Display.Open(display);
+        return connection is not null
             ? null
             : "The X display \"" + display + "\" could not be opened: check DISPLAY, or run with --headless (or under xvfb-run).";
     }
@@ -74,21 +84,37 @@ public sealed class DesktopHost
     /// </summary>
     public int Run(Action? onWindowReady = null)
     {
-        string? problem = FindDisplayProblem();
-        if (problem != null)
+        // The window library goes on after it fails to reach the display or to make an OpenGL
+        // context, and the process then dies on its first OpenGL call: both are checked first.
+        // The checked connection stays open until the window is up, so that a server which
+        // resets when its last client leaves (Xvfb and X servers started by hand do) is not
+        // resetting, and refusing clients, just as the window library connects.
+        string? problem = FindDisplayProblem(out var connection);
+        using (connection)
         {
-            Console.Error.WriteLine(problem);
-            return NoDisplayExitCode;
-        }
+            problem ??= connection is null ? null : GlxProbe.FindProblem(connection);
+            if (problem != null)
+            {
+                Console.Error.WriteLine(problem);
+                return NoDisplayExitCode;
+            }
 
-        return RunWindow(onWindowReady);
+            return RunWindow(onWindowReady, connection);
+        }
     }
 
-    private int RunWindow(Action? onWindowReady)
+    private int RunWindow(Action? onWindowReady, X11Connection? checkedConnection)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(mOptions.Width, mOptions.Height, mOptions.Title);
+        checkedConnection?.Dispose();
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("The window could not be opened on the display (see the warnings above); run with --headless to go on without one.");
+            return NoDisplayExitCode;
+        }
+
         UI.GpuContext.WindowOpened();
         bool screenshotSaved = true;
         var audio = mOptions.OpenAudioDevice ? RaylibAudioDevice.Open() : null;

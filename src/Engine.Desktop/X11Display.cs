@@ -13,27 +13,32 @@ internal static partial class X11Display
     /// <summary>Whether the named display accepts a connection; false for no name or no X library.</summary>
     public static bool CanOpen(string? name)
     {
+        using var connection = Open(name);
+        return connection is not null;
+    }
+
+    /// <summary>
+    /// A connection to the named display, or null when it cannot be opened (no name, no server,
+    /// no X library). Holding it open while the window library connects keeps a server that
+    /// resets when its last client leaves from resetting in between.
+    /// </summary>
+    public static X11Connection? Open(string? name)
+    {
         // The name is passed explicitly: a null name would make the library read the native
         // environment, which can differ from what this process was told.
         if (string.IsNullOrEmpty(name))
         {
-            return false;
+            return null;
         }
 
         try
         {
             IntPtr display = XOpenDisplay(name);
-            if (display == IntPtr.Zero)
-            {
-                return false;
-            }
-
-            XCloseDisplay(display);
-            return true;
+            return display == IntPtr.Zero ? null : new X11Connection(name, display);
         }
         catch (DllNotFoundException)
         {
-            return false;
+            return null;
         }
     }
 
@@ -41,5 +46,40 @@ internal static partial class X11Display
     private static partial IntPtr XOpenDisplay(string name);
 
     [LibraryImport(Library)]
-    private static partial int XCloseDisplay(IntPtr display);
+    internal static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport(Library)]
+    internal static partial int XDefaultScreen(IntPtr display);
+
+    [LibraryImport(Library)]
+    internal static partial int XSync(IntPtr display, int discard);
+
+    [LibraryImport(Library)]
+    internal static partial int XFree(IntPtr data);
+
+    [LibraryImport(Library)]
+    internal static unsafe partial IntPtr XSetErrorHandler(delegate* unmanaged<IntPtr, IntPtr, int> handler);
+}
+
+/// <summary>An open connection to an X display, closed when disposed.</summary>
+internal sealed class X11Connection : IDisposable
+{
+    public X11Connection(string name, IntPtr handle)
+    {
+        Name = name;
+        Handle = handle;
+    }
+
+    public string Name { get; }
+
+    public IntPtr Handle { get; private set; }
+
+    public void Dispose()
+    {
+        if (Handle != IntPtr.Zero)
+        {
+            X11Display.XCloseDisplay(Handle);
+            Handle = IntPtr.Zero;
+        }
+    }
 }

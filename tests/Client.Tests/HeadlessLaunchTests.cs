@@ -73,6 +73,24 @@ public sealed class HeadlessLaunchTests
     }
 
     [Fact]
+    public async Task AHeadlessLaunchWhoseArchiveTransfersBreakContinuesThemWhereTheyBroke()
+    {
+        using var install = new TempInstall();
+        await using var site = new LaunchSite(install, bytesPerSecond: 0, gameModuleOnlyInPatches: true);
+        long smallest = Directory.GetFiles(Path.Combine(install.Root, "server", UpdateBuilder.ServerFolderBuild.PatchFolderName), "*.zip").Min(f => new FileInfo(f).Length);
+        site.UpdateFaults.Cut(".zip", smallest / 2, times: 2);
+
+        var launch = ClientProcess.Run(install.Arguments("--headless", "--timeout", "40"), withDisplay: false, environment: site.ClientEnvironment);
+
+        Assert.True(launch.ExitCode == 0, $"exit {launch.ExitCode}\n{launch.Output}\n{launch.Errors}");
+        Assert.Equal(UpdatedLaunch, LinesStartingWith(launch.Output, UpdatedLaunch));
+        Assert.Equal(LaunchSite.LatestVersion, File.ReadAllText(Path.Combine(install.DataDir, "Cached", "version.txt")));
+
+        // Both broken transfers went on from where they broke, and the other archives came whole.
+        Assert.Equal([200, 200, 206, 206], site.ArchiveStatuses.Order());
+    }
+
+    [Fact]
     public void AHeadlessLaunchThatCannotCompleteEndsWithAClearMessage()
     {
         using var install = new TempInstall();

@@ -87,6 +87,12 @@ internal sealed class LaunchSite : IAsyncDisposable
     /// <summary>Patch archives the update server has answered so far.</summary>
     public int ArchiveRequests => mUpdateServer.Requests.Count(r => r.Path.EndsWith(".zip", StringComparison.Ordinal));
 
+    /// <summary>The statuses of the patch archive transfers so far.</summary>
+    public IEnumerable<int> ArchiveStatuses => mUpdateServer.Requests.Where(r => r.Path.EndsWith(".zip", StringComparison.Ordinal)).Select(r => r.Status);
+
+    /// <summary>The update server's faults, changeable while the client runs.</summary>
+    public UpdateFaults UpdateFaults => mUpdateServer.Faults;
+
     /// <summary>What the client needs to log in to the game server.</summary>
     public IReadOnlyDictionary<string, string> ClientEnvironment => new Dictionary<string, string>
     {

@@ -1,3 +1,5 @@
+using UI.Tests;
+
 namespace Engine.Desktop.Tests;
 
 /// <summary>Where the window library would take the process down, the host must refuse with a clear message instead.</summary>
@@ -12,13 +14,35 @@ public class NoDisplayTests
     {
         string? savedDisplay = Environment.GetEnvironmentVariable("DISPLAY");
         string? savedWayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+            AssertRefused(expectedMessage);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", savedDisplay);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", savedWayland);
+        }
+    }
+
+    /// <summary>The window library would reach the display, make no OpenGL context and die on its first OpenGL call.</summary>
+    [WindowFact]
+    public void On_a_display_without_opengl_run_says_so_and_returns_the_no_display_code()
+    {
+        using var display = PrivateDisplay.Start(320, 240, "-extension", "GLX");
+        string name = Environment.GetEnvironmentVariable("DISPLAY")!;
+        AssertRefused("The X display \"" + name + "\" has no GLX extension");
+    }
+
+    private static void AssertRefused(string expectedMessage)
+    {
         var savedError = Console.Error;
         var error = new StringWriter();
         string root = Path.Combine(Path.GetTempPath(), "desktop-nodisplay-" + Guid.NewGuid().ToString("N"));
         try
         {
-            Environment.SetEnvironmentVariable("DISPLAY", display);
-            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
             Console.SetError(error);
             EngineLoop.ResetForTests();
             var host = new DesktopHost(new HostOptions
@@ -39,8 +63,6 @@ public class NoDisplayTests
         finally
         {
             Console.SetError(savedError);
-            Environment.SetEnvironmentVariable("DISPLAY", savedDisplay);
-            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", savedWayland);
             EngineLoop.ResetForTests();
             if (Directory.Exists(root))
             {

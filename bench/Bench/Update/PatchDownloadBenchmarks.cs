@@ -7,8 +7,10 @@ namespace Bench.Update;
 
 /// <summary>
 /// Downloading four 8 MB patch archives from the local update server over loopback: the
-/// pipeline's queue, transfer, MD5 check and atomic save, against curl fetching the same files
-/// one after another into a folder in the same run.
+/// pipeline's queue, transfers side by side, MD5 worked out while streaming, one sync and an
+/// atomic save per archive, against curl fetching the same files into a fresh folder in the same
+/// run, alone and followed by a sync of the four files (the pipeline's durability). A resumed
+/// download, with the first half of every archive already kept, against the fresh one.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 2, iterationCount: 8)]
@@ -18,6 +20,7 @@ public class PatchDownloadBenchmarks
     private const int ArchiveBytes = 8 * 1024 * 1024;
 
     private readonly List<DownloadManager.ProgressData> mPatches = new();
+    private readonly List<(byte[] Half, string Validator)> mKept = new();
     private string mRoot = string.Empty;
     private UpdateServerHost mServer = null!;
     private HeadlessHost mHost = null!;
@@ -51,6 +54,16 @@ public class PatchDownloadBenchmarks
             });
         }
 
+        using (var client = new HttpClient())
+        {
+            foreach (var patch in mPatches)
+            {
+                using var head = client.Send(new HttpRequestMessage(HttpMethod.Head, patch.url));
+                byte[] bytes = File.ReadAllBytes(Path.Combine(site, patch.fileName));
+                mKept.Add((bytes[..(bytes.Length / 2)], head.Headers.ETag!.Tag));
+            }
+        }
+
         EngineLog.EchoToConsole = false;
         mLog = EngineLog.Capture();
         EngineLoop.ResetForTests();
@@ -60,8 +73,33 @@ public class PatchDownloadBenchmarks
         mManager.Init();
     }
 
-    [IterationSetup(Target = nameof(PipelineDownload))]
-    public void QueuePatches()
+    /// <summary>As after a launch that ended half way through every transfer.</summary>
+    [IterationSetup(Target = nameof(PipelineResumeFromHalf))]
+    public void KeepHalves()
+    {
+        EmptyCache();
+        for (int i = 0; i < mPatches.Count; i++)
+        {
+            string partial = mManager.GetPartialPatchFilePath(mPatches[i].fileName);
+            File.WriteAllBytes(partial, mKept[i].Half);
+            File.WriteAllText(partial + WebRequest.ValidatorSuffix, mKept[i].Validator);
+        }
+    }
+
+    [IterationSetup(Targets = [nameof(Curl), nameof(CurlThenSync)])]
+    public void EmptyCurlFolder()
+    {
+        string target = Path.Combine(mRoot, "curl");
+        if (Directory.Exists(target))
+        {
+            Directory.Delete(target, recursive: true);
+        }
+
+        Directory.CreateDirectory(target);
+    }
+
+    [IterationSetup(Targets = [nameof(PipelineDownload), nameof(PipelineDownloadOneSlot)])]
+    public void EmptyCache()
     {
         string cached = mManager.GetCachedPatchPath();
         if (Directory.Exists(cached))
@@ -77,7 +115,34 @@ public class PatchDownloadBenchmarks
     }
 
     [Benchmark]
-    public void PipelineDownload()
+    public void PipelineDownload() => RunPipeline();
+
+    /// <summary>The archives fetched one after another: what the transfer slots side by side save.</summary>
+    [Benchmark]
+    public void PipelineDownloadOneSlot()
+    {
+        mManager.downloadThreadsCount = 1;
+        try
+        {
+            RunPipeline();
+        }
+        finally
+        {
+            mManager.downloadThreadsCount = 4;
+        }
+    }
+
+    [Benchmark]
+    public void PipelineResumeFromHalf()
+    {
+        RunPipeline();
+        if (mServer.Requests.TakeLast(ArchiveCount).Any(r => r.Status != 206))
+        {
+            throw new InvalidOperationException("a transfer did not continue its kept half");
+        }
+    }
+
+    private void RunPipeline()
     {
         // Frames carry the wall clock's time, so the stall check sees the seconds that really pass.
         var clock = Stopwatch.StartNew();
@@ -103,10 +168,18 @@ public class PatchDownloadBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public void Curl()
+    public void Curl() => RunCurl();
+
+    [Benchmark]
+    public void CurlThenSync()
+    {
+        RunCurl();
+        Run("sync", mPatches.Select(p => Path.Combine(mRoot, "curl", p.fileName)));
+    }
+
+    private void RunCurl()
     {
         string target = Path.Combine(mRoot, "curl");
-        Directory.CreateDirectory(target);
         var start = new ProcessStartInfo("curl") { UseShellExecute = false };
         start.ArgumentList.Add("-sf");
         foreach (var patch in mPatches)
@@ -121,6 +194,16 @@ public class PatchDownloadBenchmarks
         if (process.ExitCode != 0)
         {
             throw new InvalidOperationException("curl failed with " + process.ExitCode);
+        }
+    }
+
+    private static void Run(string program, IEnumerable<string> arguments)
+    {
+        using var process = Process.Start(new ProcessStartInfo(program, arguments) { UseShellExecute = false })!;
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException(program + " failed with " + process.ExitCode);
         }
     }
 

@@ -6,8 +6,10 @@ using Engine;
 namespace Bench.Update;
 
 /// <summary>
-/// Installing two patch archives (about 24 MB unpacked): the pipeline's unpack, CRC check and
-/// move into the cache, against Debian's unzip extracting the same archives in the same run.
+/// Installing two patch archives of the same 25 names (12 MB each unpacked): the pipeline's
+/// unpack of the newest copy of every name, CRC check, sync of every file and move into the
+/// cache, against Debian's unzip extracting the same files (the newer archive whole, of the older
+/// only the names the newer lacks) in the same run, alone and followed by a sync of those files.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 2, iterationCount: 5)]
@@ -20,6 +22,9 @@ public class PatchInstallBenchmarks
     private string mArchives = string.Empty;
     private DownloadManager mManager = null!;
     private readonly List<DownloadManager.ProgressData> mPatches = new();
+
+    /// <summary>What unzip is run on: an archive, and the names to take from it (all when empty).</summary>
+    private readonly List<(string Archive, string[] Names)> mUnzipRuns = new();
 
     [GlobalSetup]
     public void Setup()
@@ -49,6 +54,20 @@ public class PatchInstallBenchmarks
             mPatches.Add(new DownloadManager.ProgressData { version = "0.6.0." + version, fileName = name, intVersion = [0, 6, 0, version] });
         }
 
+        // Newest first, every name once: what the pipeline unpacks.
+        var taken = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = mPatches.Count - 1; i >= 0; i--)
+        {
+            string archive = Path.Combine(mArchives, mPatches[i].fileName);
+            using var zip = ZipFile.OpenRead(archive);
+            string[] all = zip.Entries.Select(e => e.FullName).ToArray();
+            string[] names = all.Where(taken.Add).ToArray();
+            if (names.Length > 0)
+            {
+                mUnzipRuns.Add((archive, names.Length == all.Length ? [] : names));
+            }
+        }
+
         EngineLog.EchoToConsole = false;
         EngineLoop.ResetForTests();
         _ = new HeadlessHost(new HostOptions { PersistentDataPath = Path.Combine(mRoot, "persistent"), StreamingAssetsPath = Path.Combine(mRoot, "package") });
@@ -59,7 +78,7 @@ public class PatchInstallBenchmarks
         mManager.downloadPatchUrl = "http://127.0.0.1/patchlist.txt";
     }
 
-    [IterationSetup(Target = nameof(PipelineInstall))]
+    [IterationSetup(Targets = [nameof(PipelineInstall), nameof(PipelineInstallOneWorker)])]
     public void PlaceArchives()
     {
         Directory.CreateDirectory(mManager.GetCachedPatchPath());
@@ -73,7 +92,25 @@ public class PatchInstallBenchmarks
     }
 
     [Benchmark]
-    public void PipelineInstall()
+    public void PipelineInstall() => Install();
+
+    /// <summary>The entries unpacked one after another: what unpacking side by side saves.</summary>
+    [Benchmark]
+    public void PipelineInstallOneWorker()
+    {
+        int workers = DownloadManager.UnpackWorkers;
+        DownloadManager.UnpackWorkers = 1;
+        try
+        {
+            Install();
+        }
+        finally
+        {
+            DownloadManager.UnpackWorkers = workers;
+        }
+    }
+
+    private void Install()
     {
         var steps = mManager.SetupPatchs();
         while (steps.MoveNext() && !mManager.fileError)
@@ -86,21 +123,40 @@ public class PatchInstallBenchmarks
         }
     }
 
+    [IterationSetup(Targets = [nameof(Unzip), nameof(UnzipThenSync)])]
+    public void EmptyUnzipFolder()
+    {
+        string target = Path.Combine(mRoot, "unzip");
+        if (Directory.Exists(target))
+        {
+            Directory.Delete(target, recursive: true);
+        }
+    }
+
     [Benchmark(Baseline = true)]
     public void Unzip()
     {
         string target = Path.Combine(mRoot, "unzip");
-        foreach (var patch in mPatches)
+        foreach (var (archive, names) in mUnzipRuns)
         {
-            using var process = Process.Start(new ProcessStartInfo("unzip", ["-o", "-q", Path.Combine(mArchives, patch.fileName), "-d", target])
-            {
-                UseShellExecute = false,
-            })!;
-            process.WaitForExit();
-            if (process.ExitCode != 0)
-            {
-                throw new InvalidOperationException("unzip failed with " + process.ExitCode);
-            }
+            Run("unzip", ["-o", "-q", archive, .. names, "-d", target]);
+        }
+    }
+
+    [Benchmark]
+    public void UnzipThenSync()
+    {
+        Unzip();
+        Run("sync", Directory.GetFiles(Path.Combine(mRoot, "unzip"), "*", SearchOption.AllDirectories));
+    }
+
+    private static void Run(string program, IEnumerable<string> arguments)
+    {
+        using var process = Process.Start(new ProcessStartInfo(program, arguments) { UseShellExecute = false })!;
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException(program + " failed with " + process.ExitCode);
         }
     }
 

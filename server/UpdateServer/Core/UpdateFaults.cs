@@ -20,6 +20,12 @@ public sealed class UpdateFaults
     private bool mOversizeAnnounced;
     private string? mBombPattern;
     private long mBombBytes;
+    private string? mCutPattern;
+    private long mCutAfterBytes;
+    private int mCutsRemaining;
+    private string? mNoRangePattern;
+    private string? mShiftRangePattern;
+    private string? mNewValidatorPattern;
 
     /// <summary>The next <paramref name="count"/> matching requests are answered 503.</summary>
     public void FailNext(int count, string pattern = "")
@@ -83,6 +89,47 @@ public sealed class UpdateFaults
         }
     }
 
+    /// <summary>
+    /// Matching transfers break their connection once <paramref name="afterBytes"/> bytes of the
+    /// body are out; the next <paramref name="times"/> of them, or every one when 0.
+    /// </summary>
+    public void Cut(string? pattern, long afterBytes, int times = 0)
+    {
+        lock (mLock)
+        {
+            mCutPattern = pattern;
+            mCutAfterBytes = Math.Max(0, afterBytes);
+            mCutsRemaining = times > 0 ? times : int.MaxValue;
+        }
+    }
+
+    /// <summary>Matching requests are answered as by a server without range support: the whole file, whatever range was asked for.</summary>
+    public void RefuseRanges(string? pattern)
+    {
+        lock (mLock)
+        {
+            mNoRangePattern = pattern;
+        }
+    }
+
+    /// <summary>Matching range requests are answered from one byte before the start asked for, whatever the validator: a range other than the one asked for.</summary>
+    public void ShiftRanges(string? pattern)
+    {
+        lock (mLock)
+        {
+            mShiftRangePattern = pattern;
+        }
+    }
+
+    /// <summary>Matching answers carry a new validator each time, and ranges are served whatever validator they are asked under: a file that changes mid-resume.</summary>
+    public void ChangeValidators(string? pattern)
+    {
+        lock (mLock)
+        {
+            mNewValidatorPattern = pattern;
+        }
+    }
+
     public void Clear()
     {
         lock (mLock)
@@ -94,6 +141,10 @@ public sealed class UpdateFaults
             mBytesPerSecond = 0;
             mOversizePattern = null;
             mBombPattern = null;
+            mCutPattern = null;
+            mNoRangePattern = null;
+            mShiftRangePattern = null;
+            mNewValidatorPattern = null;
         }
     }
 
@@ -157,10 +208,40 @@ public sealed class UpdateFaults
         }
     }
 
+    /// <summary>Where to break this transfer's connection (one cut used up), or -1 for nowhere.</summary>
+    internal long TakeCut(string path)
+    {
+        lock (mLock)
+        {
+            if (mCutPattern is null || mCutsRemaining <= 0 || !path.Contains(mCutPattern, StringComparison.Ordinal))
+            {
+                return -1;
+            }
+
+            mCutsRemaining--;
+            return mCutAfterBytes;
+        }
+    }
+
+    internal bool RefusesRanges(string path) => Matches(ref mNoRangePattern, path);
+
+    internal bool ShiftsRanges(string path) => Matches(ref mShiftRangePattern, path);
+
+    internal bool ChangesValidators(string path) => Matches(ref mNewValidatorPattern, path);
+
+    private bool Matches(ref string? pattern, string path)
+    {
+        lock (mLock)
+        {
+            return pattern is not null && path.Contains(pattern, StringComparison.Ordinal);
+        }
+    }
+
     /// <summary>
     /// Applies the query of a control request: fail=N [failmatch=PATTERN], stall=PATTERN,
     /// corrupt=PATTERN, rate=BYTES_PER_SECOND, oversize=PATTERN [extra=BYTES] [announce=1],
-    /// gzipbomb=PATTERN [inflate=BYTES], clear=1. An empty pattern lifts that fault.
+    /// gzipbomb=PATTERN [inflate=BYTES], cut=PATTERN [cutafter=BYTES] [cuts=N], norange=PATTERN,
+    /// shiftrange=PATTERN, newtag=PATTERN, clear=1. An empty pattern lifts that fault.
     /// Returns null, or what was wrong with the query.
     /// </summary>
     public string? Apply(IReadOnlyDictionary<string, string> query)
@@ -210,6 +291,36 @@ public sealed class UpdateFaults
             GzipBomb(bomb.Length > 0 ? bomb : null, inflate);
         }
 
+        if (query.TryGetValue("cut", out var cut))
+        {
+            if (!TryBytes(query, "cutafter", 0, out long after))
+            {
+                return "cutafter takes a byte count";
+            }
+
+            if (!int.TryParse(query.GetValueOrDefault("cuts", "0"), NumberStyles.None, CultureInfo.InvariantCulture, out int times))
+            {
+                return "cuts takes a count";
+            }
+
+            Cut(cut.Length > 0 ? cut : null, after, times);
+        }
+
+        if (query.TryGetValue("norange", out var noRange))
+        {
+            RefuseRanges(noRange.Length > 0 ? noRange : null);
+        }
+
+        if (query.TryGetValue("shiftrange", out var shift))
+        {
+            ShiftRanges(shift.Length > 0 ? shift : null);
+        }
+
+        if (query.TryGetValue("newtag", out var newTag))
+        {
+            ChangeValidators(newTag.Length > 0 ? newTag : null);
+        }
+
         if (query.TryGetValue("rate", out var rate))
         {
             if (!long.TryParse(rate, NumberStyles.None, CultureInfo.InvariantCulture, out long bytesPerSecond))
@@ -232,7 +343,10 @@ public sealed class UpdateFaults
                 .Append(" stall=").Append(mStallPattern).Append(" corrupt=").Append(mCorruptPattern)
                 .Append(" rate=").Append(mBytesPerSecond)
                 .Append(" oversize=").Append(mOversizePattern).Append(" extra=").Append(mOversizeBytes)
-                .Append(" gzipbomb=").Append(mBombPattern).Append(" inflate=").Append(mBombBytes);
+                .Append(" gzipbomb=").Append(mBombPattern).Append(" inflate=").Append(mBombBytes)
+                .Append(" cut=").Append(mCutPattern).Append(" cutafter=").Append(mCutAfterBytes)
+                .Append(" norange=").Append(mNoRangePattern).Append(" shiftrange=").Append(mShiftRangePattern)
+                .Append(" newtag=").Append(mNewValidatorPattern);
             return text.ToString();
         }
     }

@@ -3,9 +3,12 @@ using UpdateServer;
 
 // Serves an update folder over HTTP on 127.0.0.1 until Ctrl+C:
 //   UpdateServer --root DIR [--port N] [--fail-first N] [--stall PATTERN] [--corrupt PATTERN] [--rate BYTES_PER_SECOND]
+//                [--cut-after BYTES] [--no-ranges]
 // Faults can be changed while it runs:
-//   GET /_control?fail=N&failmatch=P&stall=P&corrupt=P&rate=B&oversize=P&extra=B&announce=1&gzipbomb=P&inflate=B&clear=1
-const string Usage = "Usage: UpdateServer --root DIR [--port N] [--fail-first N] [--stall PATTERN] [--corrupt PATTERN] [--rate BYTES_PER_SECOND]";
+//   GET /_control?fail=N&failmatch=P&stall=P&corrupt=P&rate=B&oversize=P&extra=B&announce=1&gzipbomb=P&inflate=B
+//                 &cut=P&cutafter=B&cuts=N&norange=P&clear=1
+const string Usage = "Usage: UpdateServer --root DIR [--port N] [--fail-first N] [--stall PATTERN] [--corrupt PATTERN] [--rate BYTES_PER_SECOND]"
+    + " [--cut-after BYTES] [--no-ranges]";
 string? root = null;
 int port = 0;
 var faults = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -30,6 +33,15 @@ for (int i = 0; i < args.Length; i++)
             break;
         case "--rate" when value is not null:
             faults["rate"] = value;
+            break;
+        case "--cut-after" when value is not null:
+            // Every archive transfer breaks after this many bytes; a client that resumes still gets there.
+            faults["cut"] = ".zip";
+            faults["cutafter"] = value;
+            break;
+        case "--no-ranges":
+            faults["norange"] = "/";
+            i--;
             break;
         default:
             Console.Error.WriteLine($"Unknown or incomplete argument '{args[i]}'.\n{Usage}");

@@ -73,9 +73,9 @@ public sealed partial class DownloadManager
 
     /// <summary>
     /// Deletes everything in "Patch/" but the archives the patch list still wants and that are
-    /// whole: archives of an installation whose clean-up was cut short, temporary files of
-    /// transfers that never finished, folders unpacked by an earlier run. Nothing else ever
-    /// removes them once the version moved on.
+    /// whole, and the part (with its validator) of each one it wants that is not: archives of an
+    /// installation whose clean-up was cut short, temporary files of transfers the list no longer
+    /// wants, folders unpacked by an earlier run. Nothing else ever removes them once the version moved on.
     /// </summary>
     public void DeleteUnusedPatchFiles()
     {
@@ -95,6 +95,12 @@ public sealed partial class DownloadManager
                 {
                     wanted.Add(patch.fileName);
                 }
+                else
+                {
+                    string partial = Path.GetFileName(GetPartialPatchFilePath(patch.fileName));
+                    wanted.Add(partial);
+                    wanted.Add(partial + WebRequest.ValidatorSuffix);
+                }
             }
 
             foreach (var entry in folder.EnumerateFileSystemInfos().ToList())
@@ -108,7 +114,7 @@ public sealed partial class DownloadManager
                 removed++;
             }
 
-            if (wanted.Count == 0)
+            if (!folder.EnumerateFileSystemInfos().Any())
             {
                 // Empty now; as after a whole installation, the folder goes too.
                 folder.Delete();

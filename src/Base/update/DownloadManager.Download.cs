@@ -139,15 +139,39 @@ public sealed partial class DownloadManager
         waitingRequests.Insert(index < 0 ? waitingRequests.Count : index, request);
     }
 
+    /// <summary>
+    /// Queues every archive of the list that is not cached yet, in list order, so that they come
+    /// down side by side through the transfer slots; finishes once none is waiting or running.
+    /// </summary>
     public IEnumerator StartDownloadList()
     {
-        for (int i = 0; i < processingList.Count; i++)
+        var pending = new List<string>();
+        foreach (var entry in processingList)
         {
-            if (!processingList[i].exists)
+            if (!entry.exists)
             {
-                yield return WaitDownload(processingList[i].url);
+                download(new WWWRequest { fileName = FileNameOfAddress(entry.url), url = entry.url });
+                pending.Add(entry.url);
             }
         }
+
+        while (AnyDownloading(pending))
+        {
+            yield return null;
+        }
+    }
+
+    private bool AnyDownloading(List<string> urls)
+    {
+        foreach (string url in urls)
+        {
+            if (isDownloadingWWW(url))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     public float DownloadProgress()
@@ -171,7 +195,8 @@ public sealed partial class DownloadManager
             }
             else if (processingRequest.TryGetValue(entry.url, out var running) && running.www is { Error: null } www)
             {
-                done += (long)(www.DownloadProgress * entry.size);
+                // Until the server answers, the bytes kept from an earlier transfer count as done.
+                done += www.ResponseCode == 0 ? Math.Min(running.keptBytes, entry.size) : (long)(www.DownloadProgress * entry.size);
             }
         }
 
@@ -181,8 +206,9 @@ public sealed partial class DownloadManager
 
     /// <summary>
     /// Stores a finished download, streamed to its temporary file, under its own name once its MD5
-    /// is the listed one. False when it was not stored: the bytes are not the listed ones (a failed
-    /// attempt), or a file-system error, which also raises <see cref="FileError"/>.
+    /// (worked out as it streamed) and size are the listed ones. False when it was not stored: the
+    /// bytes are not the listed ones (a failed attempt, which starts the next one from zero), or a
+    /// file-system error, which also raises <see cref="FileError"/>.
     /// </summary>
     public bool SavePatchFileFromWWW(WWWRequest request)
     {
@@ -214,11 +240,12 @@ public sealed partial class DownloadManager
         {
             if (entry is not null)
             {
-                string md5 = BMUtility.GetFileMD5Internal(partial);
-                if (!string.Equals(md5, entry.md5, StringComparison.Ordinal))
+                string md5 = www.BodyMd5 is { } streamed ? Convert.ToHexStringLower(streamed) : BMUtility.GetFileMD5Internal(partial);
+                long size = new FileInfo(partial).Length;
+                if (!string.Equals(md5, entry.md5, StringComparison.Ordinal) || (entry.sizeListed && size != entry.size))
                 {
-                    mLastSaveError = "MD5 mismatch: expected " + entry.md5 + ", received " + md5;
-                    File.Delete(partial);
+                    mLastSaveError = "MD5 mismatch: expected " + entry.md5 + " of " + entry.size + " bytes, received " + md5 + " of " + size;
+                    WebRequest.DeletePartialDownload(partial);
                     // Its bytes are gone: after a pause the next series starts with a new transfer.
                     www.Dispose();
                     request.www = null;
@@ -227,6 +254,7 @@ public sealed partial class DownloadManager
             }
 
             File.Move(partial, GetCachedPatchFilePath(fileName), overwrite: true);
+            File.Delete(partial + WebRequest.ValidatorSuffix);
         }
         catch (Exception ex) when (IsFileSystemError(ex))
         {
@@ -260,7 +288,20 @@ public sealed partial class DownloadManager
 
     public void ShowContinueUpdateMessageBox() => ShowBox(UpdateMessageBox.Continue, "UTP_9", "UTP_10", OnContinueOkClick);
 
-    public void OnContinueOkClick() => pauseDownload = false;
+    /// <summary>
+    /// Downloads go on, each archive with a new series of attempts: with transfers side by side,
+    /// one that had used up two attempts when another used up its third must not stop again at its next failure.
+    /// </summary>
+    public void OnContinueOkClick()
+    {
+        foreach (var request in processingRequest.Values)
+        {
+            // A transfer still under way is the first attempt of its new series; one that ended counts as none yet.
+            request.triedTimes = request.www is { IsDone: false } ? 1 : 0;
+        }
+
+        pauseDownload = false;
+    }
 
     protected override void OnUpdate()
     {
@@ -392,9 +433,13 @@ public sealed partial class DownloadManager
         string fileName = entry?.fileName ?? request.fileName;
         // Archives go straight to disk: they may be larger than memory allows, and are never needed in it.
         // A name the save refuses has no place in the cache; its body is read into memory and dropped.
+        // Its temporary file keeps one name across attempts and launches, so that a broken transfer continues.
+        request.keptBytes = 0;
         if (IsPlainName(fileName))
         {
             www.DownloadFilePath = GetPartialPatchFilePath(fileName);
+            www.Resumable = true;
+            request.keptBytes = KeptBytes(www.DownloadFilePath);
         }
 
         request.www = www.Send();
@@ -411,6 +456,18 @@ public sealed partial class DownloadManager
         }
 
         return null;
+    }
+
+    private static long KeptBytes(string partial)
+    {
+        try
+        {
+            return File.Exists(partial) ? new FileInfo(partial).Length : 0;
+        }
+        catch (Exception ex) when (IsFileSystemError(ex))
+        {
+            return 0;
+        }
     }
 
     /// <summary>The body could not be written to the cache (a full disk): a file error, not a failed transfer.</summary>

@@ -38,8 +38,9 @@ public sealed partial class DownloadManager
             yield return null;
         }
 
-        var buffer = new byte[CopyBufferSize];
+        // The newest copy of each name is the one to unpack; the archives are read side by side after.
         var unpacked = new Dictionary<string, string>(StringComparer.Ordinal);
+        var jobs = new List<UnpackJob>();
         for (int i = processingList.Count - 1; i >= 0 && !fileError; i--)
         {
             var patch = processingList[i];
@@ -53,12 +54,7 @@ public sealed partial class DownloadManager
             {
                 foreach (var entry in archive.Entries)
                 {
-                    if (fileError)
-                    {
-                        break;
-                    }
-
-                    if (IsDirectoryEntry(entry))
+                    if (IsDirectoryEntry(entry) || unpacked.ContainsKey(entry.FullName))
                     {
                         continue;
                     }
@@ -70,24 +66,29 @@ public sealed partial class DownloadManager
                         break;
                     }
 
-                    if (unpacked.ContainsKey(entry.FullName))
-                    {
-                        continue;
-                    }
-
                     string target = GetCachedPatchFilePath(patch.version) + "/" + entry.FullName;
-                    if (!UncompressFile(entry, target, buffer))
-                    {
-                        break;
-                    }
-
                     unpacked.Add(entry.FullName, target);
-                    setupProgress += 0.9f / count;
-                    if (YieldDue())
-                    {
-                        yield return null;
-                    }
+                    jobs.Add(new UnpackJob(GetCachedPatchFilePath(patch.fileName), entry.FullName, target));
                 }
+            }
+        }
+
+        if (!fileError)
+        {
+            // The frames go on while the workers unpack.
+            float unpackStart = setupProgress;
+            var run = StartUnpack(jobs);
+            while (!run.Work.IsCompleted)
+            {
+                setupProgress = unpackStart + Volatile.Read(ref run.Done) * 0.9f / count;
+                yield return null;
+            }
+
+            setupProgress = unpackStart + run.Done * 0.9f / count;
+            FinishUnpack(run);
+            if (YieldDue())
+            {
+                yield return null;
             }
         }
 
@@ -167,48 +168,14 @@ public sealed partial class DownloadManager
     /// </summary>
     public bool UncompressFile(ZipArchiveEntry entry, string fileName, byte[] buf)
     {
-        string partial = fileName + PartialSuffix;
-        try
+        string? error = UnpackEntry(entry, fileName, buf, mEntryCrc);
+        if (error is not null)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(fileName)!);
-            mEntryCrc.Reset();
-            long length = 0;
-            using (var input = entry.Open())
-            using (var output = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                int read;
-                while ((read = input.Read(buf, 0, buf.Length)) > 0)
-                {
-                    mEntryCrc.Append(buf.AsSpan(0, read));
-                    output.Write(buf, 0, read);
-                    length += read;
-                }
-
-                // On the disk before the file is renamed and later moved into the cache: after a power
-                // cut an installed file is whole, never an empty name the version file vouches for.
-                output.Flush(flushToDisk: true);
-            }
-
-            uint crc = mEntryCrc.GetCurrentHashAsUInt32();
-            if (crc != entry.Crc32 || length != entry.Length)
-            {
-                TryDeleteFile(partial);
-                EngineLog.Error(string.Format("Uncompress {0} failed: CRC {1:x8} and length {2} do not match the archive's {3:x8} and {4}",
-                    entry.FullName, crc, length, entry.Crc32, entry.Length));
-                FileError = true;
-                return false;
-            }
-
-            File.Move(partial, fileName, overwrite: true);
-            return true;
-        }
-        catch (Exception ex) when (IsArchiveError(ex))
-        {
-            TryDeleteFile(partial);
-            EngineLog.Error("Uncompress " + entry.FullName + " failed: " + ex.Message);
+            EngineLog.Error(error);
             FileError = true;
-            return false;
         }
+
+        return error is null;
     }
 
     /// <summary>

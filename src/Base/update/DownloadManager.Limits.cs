@@ -53,11 +53,13 @@ public sealed partial class DownloadManager
             return false;
         }
 
-        long received = www.DownloadedBytes - request.rateWindowBytes;
+        // Bytes kept from an earlier transfer arrived before this one.
+        long arrived = www.DownloadedBytes - www.ResumedBytes;
+        long received = arrived - request.rateWindowBytes;
         if (received >= downloadMinBytesPerSecond * elapsed)
         {
             request.rateWindowStart = Now;
-            request.rateWindowBytes = www.DownloadedBytes;
+            request.rateWindowBytes = arrived;
             return false;
         }
 

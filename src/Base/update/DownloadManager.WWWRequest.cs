@@ -27,6 +27,9 @@ public sealed partial class DownloadManager
 
         public long rateWindowBytes;
 
+        /// <summary>Bytes an earlier transfer left in the temporary file when this attempt started.</summary>
+        public long keptBytes;
+
         /// <summary>Engine time before which a failed attempt's successor does not start.</summary>
         public float retryAt;
     }

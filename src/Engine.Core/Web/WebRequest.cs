@@ -1,4 +1,5 @@
 using System.Net;
+using System.Security.Cryptography;
 using System.Text;
 
 namespace Engine;
@@ -8,7 +9,7 @@ namespace Engine;
 /// (<see cref="IsDone"/>, progress, status, headers, bytes) or a routine yields it. Server
 /// certificates always go through the platform's standard validation.
 /// </summary>
-public sealed class WebRequest : IRoutineAwaitable, IDisposable
+public sealed partial class WebRequest : IRoutineAwaitable, IDisposable
 {
     private const int ChunkSize = 64 * 1024;
 
@@ -165,12 +166,25 @@ public sealed class WebRequest : IRoutineAwaitable, IDisposable
         var result = WebRequestResult.Success;
         string? error = null;
         var token = mCancel.Token;
+        IDisposable? fileLock = null;
         try
         {
             using var message = new HttpRequestMessage(Method, Url);
             if (mForm is not null)
             {
                 message.Content = mForm.BuildContent();
+            }
+
+            (long Length, string Validator)? resume = null;
+            bool resumable = Resumable && DownloadFilePath is not null;
+            if (resumable)
+            {
+                fileLock = await LockFileAsync(DownloadFilePath!, token).ConfigureAwait(false);
+                resume = ReadResumePoint(DownloadFilePath!);
+                if (resume is { } kept)
+                {
+                    AskForRest(message, kept);
+                }
             }
 
             using var response = await sm_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
@@ -182,12 +196,19 @@ public sealed class WebRequest : IRoutineAwaitable, IDisposable
             {
                 result = WebRequestResult.ProtocolError;
                 error = $"HTTP/{response.Version} {ResponseCode} {response.ReasonPhrase}";
+                if (resumable && response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
+                {
+                    // The kept bytes are no part of the server's copy: the next attempt starts over.
+                    DeletePartialDownload(DownloadFilePath!);
+                }
             }
 
             await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             string? dataError = DownloadFilePath is null || result != WebRequestResult.Success
                 ? await ReadToMemoryAsync(body, token).ConfigureAwait(false)
-                : await ReadToFileAsync(body, DownloadFilePath, token).ConfigureAwait(false);
+                : resumable
+                    ? await ReadToResumableFileAsync(body, response, resume, DownloadFilePath, token).ConfigureAwait(false)
+                    : await ReadToFileAsync(body, DownloadFilePath, token).ConfigureAwait(false);
             if (dataError is not null)
             {
                 result = WebRequestResult.DataProcessingError;
@@ -208,6 +229,10 @@ public sealed class WebRequest : IRoutineAwaitable, IDisposable
         {
             result = WebRequestResult.ConnectionError;
             error = e.Message;
+        }
+        finally
+        {
+            fileLock?.Dispose();
         }
 
         Result = result;
@@ -269,40 +294,17 @@ public sealed class WebRequest : IRoutineAwaitable, IDisposable
         {
             try
             {
-                string? directory = Path.GetDirectoryName(Path.GetFullPath(path));
-                if (!string.IsNullOrEmpty(directory))
-                {
-                    Directory.CreateDirectory(directory);
-                }
-
-                file = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None, ChunkSize, useAsync: true);
+                file = OpenWithFolder(partial, FileMode.Create, FileAccess.Write);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 return CannotWrite(path, e);
             }
 
-            var chunk = new byte[ChunkSize];
-            int read;
-            long written = 0;
-            while ((read = await body.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+            string? copyError = await CopyBodyAsync(body, file, 0, null, path, token).ConfigureAwait(false);
+            if (copyError is not null)
             {
-                written += read;
-                if (MaxBodyBytes > 0 && written > MaxBodyBytes)
-                {
-                    return TooLarge(-1, MaxBodyBytes);
-                }
-
-                try
-                {
-                    await file.WriteAsync(chunk.AsMemory(0, read), token).ConfigureAwait(false);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    return CannotWrite(path, e);
-                }
-
-                Interlocked.Add(ref mDownloadedBytes, read);
+                return copyError;
             }
 
             try
@@ -343,6 +345,51 @@ public sealed class WebRequest : IRoutineAwaitable, IDisposable
                 DeletePartial(partial);
             }
         }
+    }
+
+    /// <summary>Opens a file for a body, making its folder first.</summary>
+    private static FileStream OpenWithFolder(string path, FileMode mode, FileAccess access)
+    {
+        string? directory = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(directory))
+        {
+            Directory.CreateDirectory(directory);
+        }
+
+        return new FileStream(path, mode, access, FileShare.None, ChunkSize, useAsync: true);
+    }
+
+    /// <summary>
+    /// Copies the body into <paramref name="file"/> after <paramref name="written"/> bytes already
+    /// there, feeding <paramref name="md5"/> when given, and stops at <see cref="MaxBodyBytes"/>.
+    /// Returns null, or why the body could not be kept (failures of the connection propagate).
+    /// </summary>
+    private async Task<string?> CopyBodyAsync(Stream body, FileStream file, long written, IncrementalHash? md5, string path, CancellationToken token)
+    {
+        var chunk = new byte[ChunkSize];
+        int read;
+        while ((read = await body.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        {
+            written += read;
+            if (MaxBodyBytes > 0 && written > MaxBodyBytes)
+            {
+                return TooLarge(-1, MaxBodyBytes);
+            }
+
+            try
+            {
+                await file.WriteAsync(chunk.AsMemory(0, read), token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return CannotWrite(path, e);
+            }
+
+            md5?.AppendData(chunk, 0, read);
+            Interlocked.Add(ref mDownloadedBytes, read);
+        }
+
+        return null;
     }
 
     private string CannotWrite(string path, Exception e)

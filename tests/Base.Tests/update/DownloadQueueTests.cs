@@ -40,6 +40,29 @@ public sealed class DownloadQueueTests : DownloadQueueFixture
     }
 
     [Fact]
+    public void TheGoAheadGivesATransferStillUnderWayANewSeriesToo()
+    {
+        mSite.Server.Faults.FailNext(100, "/x");
+        mSite.Server.Faults.Stall("/y");
+        mManager.downloadRetryDelay = 0;
+        mManager.download(new DownloadManager.WWWRequest { url = Url("x"), fileName = "x" });
+        mManager.download(new DownloadManager.WWWRequest { url = Url("y"), fileName = "y" });
+        Host.Step();
+        var y = mManager.processingRequest[Url("y")];
+
+        // The other transfer's third attempt is the one holding when this one uses up its own.
+        y.triedTimes = 3;
+        Assert.True(RunUntil(() => mManager.pauseDownload));
+        Prompts.PressOk(UpdateMessageBox.Continue);
+        Assert.Equal(1, y.triedTimes);
+
+        // Its attempt breaks: a retry of the new series, not a second box.
+        mSite.StopServer();
+        Assert.True(RunUntil(() => y.triedTimes == 2 || mManager.pauseDownload, 10));
+        Assert.Equal(1, Prompts.Count(UpdateMessageBox.Continue));
+    }
+
+    [Fact]
     public void TransfersExhaustingTheirAttemptsInOneFrameLogEachButAskOnce()
     {
         mSite.Server.Faults.FailNext(100);

@@ -59,7 +59,8 @@ public sealed class EndToEndTests : UpdateFixture
     [InlineData(3, 1)]
     public void FailedTransfersAreRetriedTwiceBeforeThePlayerIsAsked(int failures, int boxes)
     {
-        mSite.Server.Faults.FailNext(failures, ".zip");
+        // One archive's transfers: the others come down beside it.
+        mSite.Server.Faults.FailNext(failures, mSite.Patches[0].FileName);
         Prompts.AutoContinue = true;
         var manager = Launch();
         RunToEnd(UpdateCheck(manager));
@@ -77,7 +78,8 @@ public sealed class EndToEndTests : UpdateFixture
         var check = Start(UpdateCheck(manager));
         Assert.True(RunUntil(() => manager.pauseDownload));
         Assert.Contains(Log.Messages(LogSeverity.Error), m => m.Contains("failed for 3 times.\nError: MD5 mismatch", StringComparison.Ordinal));
-        Assert.False(Directory.Exists(manager.GetCachedPatchPath()) && Directory.EnumerateFiles(manager.GetCachedPatchPath()).Any());
+        // No wrong archive under its own name; the other archive's transfer may still be filling its part.
+        Assert.False(Directory.Exists(manager.GetCachedPatchPath()) && Directory.EnumerateFiles(manager.GetCachedPatchPath(), "*.zip").Any());
 
         mSite.Server.Faults.Corrupt(null);
         Prompts.PressOk(UpdateMessageBox.Continue);

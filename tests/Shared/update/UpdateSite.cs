@@ -20,13 +20,15 @@ public sealed class UpdateSite : IDisposable
 
     private readonly ECDsa mKey;
 
-    public UpdateSite(string root, string packageDirectory, ECDsa key)
+    /// <param name="siteUrl">Where the package looks for the lists; the update server's address when none (another server may serve <see cref="ServerDirectory"/>).</param>
+    public UpdateSite(string root, string packageDirectory, ECDsa key, string? siteUrl = null)
     {
         mKey = key;
         ServerDirectory = Path.Combine(root, "server");
         Directory.CreateDirectory(ServerDirectory);
         Server = StartServer(0);
-        string config = $"{{\"PackUrl\": \"{Server.BaseUrl}{ServerFolderBuild.PackListName}\", \"PatchUrl\": \"{Server.BaseUrl}{ServerFolderBuild.PatchListName}\"}}";
+        siteUrl ??= Server.BaseUrl;
+        string config = $"{{\"PackUrl\": \"{siteUrl}{ServerFolderBuild.PackListName}\", \"PatchUrl\": \"{siteUrl}{ServerFolderBuild.PatchListName}\"}}";
         SyntheticPackage.Write(packageDirectory, PackageVersion, config, PackageFiles);
         SyntheticPackage.Write(Path.Combine(root, "v1"), FirstPatch, config, FirstPatchFiles);
         SyntheticPackage.Write(Path.Combine(root, "v2"), SecondPatch, config, SecondPatchFiles);

@@ -21,13 +21,18 @@ internal sealed partial class PrivateDisplay : IDisposable
         mPrevious = previous;
     }
 
-    public static PrivateDisplay Start(int width, int height)
+    /// <summary>
+    /// Starts the server; <paramref name="extraArguments"/> go to it as they are (e.g. "-extension", "GLX"
+    /// for a display without OpenGL).
+    /// </summary>
+    public static PrivateDisplay Start(int width, int height, params string[] extraArguments)
     {
         // The server writes its display number to the given descriptor once it accepts clients.
-        // -noreset: by default it resets whenever its last client leaves (the display check before
-        // the window opens is one), and a window that connects during the reset fails to open.
+        // -noreset: by default the server resets when its last client leaves, and the host's own
+        // check of the display is a client that leaves just before the window library connects,
+        // which then finds no server and carries on without an OpenGL context.
         var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in new[] { "-displayfd", "1", "-noreset", "-screen", "0", width + "x" + height + "x24", "-nolisten", "tcp" })
+        foreach (var argument in new[] { "-displayfd", "1", "-screen", "0", width + "x" + height + "x24", "-nolisten", "tcp", "-noreset" }.Concat(extraArguments))
         {
             info.ArgumentList.Add(argument);
         }

@@ -18,6 +18,12 @@ internal static class AtlasPageScenario
         atlas.AddTexture(third.InstanceId, third, static (_, _) => { });
         var pixels = atlas.renderTexList[0].ReadPixels()!.Pixels;
         atlas.Destory();
+
+        // Freed now, while their device is there: left to the collector, their GPU copies would
+        // be given back later through whatever texture backend a later test has installed.
+        EngineObject.DestroyImmediate(first);
+        EngineObject.DestroyImmediate(second);
+        EngineObject.DestroyImmediate(third);
         return pixels;
     }
 
