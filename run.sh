@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Builds the client, the sample game's package and two later versions of it, starts the local
+# Builds the client, the sample game's package and three later versions of it, starts the local
 # update server on them, and runs the client in its window. `./run.sh --headless` runs the
 # same launch without a window, for scripts. Other options go to the client (see --help).
 set -euo pipefail
@@ -45,6 +45,8 @@ quietly "$logs/build.log" dotnet build ResidentClient.Run.slnf -c Release -nolog
   --artifacts-path out/build
 client_bin="$bin/Client/release"
 game_bin="$bin/Game/release"
+# The game module as version 0.6.3.0 ships it (the festival banner).
+update_game_bin="$bin/Game-0.6.3.0/release"
 package_builder="$bin/PackageBuilder/release/PackageBuilder.dll"
 attribute_db="$bin/AttributeDb/release/AttributeDb.dll"
 update_builder="$bin/UpdateBuilder/release/UpdateBuilder.dll"
@@ -71,19 +73,24 @@ package() {
     --package "$out" --manifest game/Assets/package.json
 }
 
-# The installed package, then two later versions: a changed bundle and the attribute data
-# moved from version 1 to 2, then a version that drops a bundle.
+# The installed package, then three later versions: a changed bundle and the attribute data
+# moved from version 1 to 2, then a version that drops a bundle, then one whose game module
+# changes (a festival banner, its texts and its shop offer in data version 3).
 make_packages() {
   package "$package_dir"
   package "$versions_dir/0.6.1.0" --overlay game/Updates/0.6.1.0 --version 0.6.1.0
   dotnet "$attribute_db" patch --from game/Data/v1 --to game/Data/v2 --out "$versions_dir/0.6.1.0"
   package "$versions_dir/0.6.2.0" --overlay game/Updates/0.6.1.0 --version 0.6.2.0 --drop-bundle data/events/newyear.bundle
   dotnet "$attribute_db" patch --from game/Data/v1 --to game/Data/v2 --out "$versions_dir/0.6.2.0"
+  package "$versions_dir/0.6.3.0" --overlay game/Updates/0.6.3.0 --version 0.6.3.0 --drop-bundle data/events/newyear.bundle \
+    --game-bin "$update_game_bin"
+  dotnet "$attribute_db" patch --from game/Data/v1 --to game/Data/v2 --out "$versions_dir/0.6.3.0"
+  dotnet "$attribute_db" patch --from game/Data/v2 --to game/Data/v3 --out "$versions_dir/0.6.3.0"
   rm -rf "$server_dir"
   dotnet "$update_builder" --package "$package_dir" \
-    --version "$versions_dir/0.6.1.0" --version "$versions_dir/0.6.2.0" --out "$server_dir"
+    --version "$versions_dir/0.6.1.0" --version "$versions_dir/0.6.2.0" --version "$versions_dir/0.6.3.0" --out "$server_dir"
 }
-echo "Making the package, versions 0.6.1.0 and 0.6.2.0, and the update server's folder"
+echo "Making the package, versions 0.6.1.0 to 0.6.3.0, and the update server's folder"
 quietly "$logs/package.log" make_packages
 
 # The local servers run for as long as the client does.
@@ -121,7 +128,7 @@ export GAME_SERVER_DEV_PASSWORD="$CLIENT_PASSWORD"
 mkdir -p out/servers/game
 start_server "game server" "$logs/game-server.log" "GameServer listening on" \
   dotnet "$game_server" --host 127.0.0.1 --port "$game_port" \
-  --accounts "$PWD/out/servers/game/accounts.json" --dev-account "$CLIENT_ACCOUNT"
+  --database "$PWD/out/servers/game/game.db" --game-data game/Data/v3 --dev-account "$CLIENT_ACCOUNT"
 unset GAME_SERVER_DEV_PASSWORD
 echo "Game server on 127.0.0.1:$game_port (log: out/logs/game-server.log)"
 

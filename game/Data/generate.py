@@ -1,9 +1,10 @@
 #!/usr/bin/env python3
-"""Writes the sample game's attribute sources: game/Data/v{1,2}/{language}/{Table}.json.
+"""Writes the sample game's attribute sources: game/Data/v{1,2,3}/{language}/{Table}.json.
 
 Deterministic (fixed seeds): running it again gives byte-identical files. Version 2 is version 1
 with records added, changed and deleted, the table LoginRewardInfo dropped and the table
-AchievementInfo added. Records use the Protocol Buffers JSON form of the Att messages.
+AchievementInfo added; version 3 is version 2 with one shop offer added (the 0.6.3.0 update's).
+Records use the Protocol Buffers JSON form of the Att messages.
 """
 import json
 import os
@@ -123,6 +124,24 @@ def version2(language, v1):
     }
 
 
+FESTIVAL_OFFER_ID = 301
+
+
+def version3(language, v2):
+    """The 0.6.3.0 update's data: version 2 and the festival pack its event banner advertises."""
+    tables = {name: [dict(r) for r in records] for name, records in v2.items()}
+    tables["ShopItemInfo"].append({
+        "id": FESTIVAL_OFFER_ID,
+        "name": "New Year Festival Pack" if language == "enUS" else "新春庆典卡包",
+        "cardId": 1201,
+        "count": 3,
+        "currency": "CURRENCY_GOLD",
+        "price": 300,
+        "dailyLimit": 1,
+    })
+    return tables
+
+
 def write(version, code, language, tables):
     folder = os.path.join(HERE, version)
     os.makedirs(os.path.join(folder, language), exist_ok=True)
@@ -137,4 +156,6 @@ def write(version, code, language, tables):
 for lang in LANGUAGES:
     first = version1(lang)
     write("v1", 1, lang, first)
-    write("v2", 2, lang, version2(lang, first))
+    second = version2(lang, first)
+    write("v2", 2, lang, second)
+    write("v3", 3, lang, version3(lang, second))

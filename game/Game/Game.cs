@@ -9,20 +9,26 @@ using SDK;
 /// one step per frame with the launch bar following; when ready it hands the launch over to
 /// "LoginState", which logs in to the game server.
 /// </summary>
-public sealed class Game : Component
+public sealed partial class Game : Component
 {
     private ClientApp? mApp;
     private GameLogin? mLogin;
+    private GameServices? mServices;
     private HeadlessRunEnd? mRunEnd;
 
     /// <summary>The connection to the game server.</summary>
     public GameLogin? Login => mLogin;
+
+    /// <summary>The shop, mail, match and chat requests over that connection.</summary>
+    public GameServices? Services => mServices;
 
     protected override void OnCreate()
     {
         // A run without a window has nobody to ask: it reconnects by itself.
         IReconnectPrompt automatic = new AutoReconnectPrompt(this);
         mLogin = new GameLogin(Application.IsHeadless ? automatic : new MessageBoxReconnectPrompt(automatic));
+        mServices = new GameServices(mLogin);
+        GameServices.Current = mServices;
         mRunEnd = new HeadlessRunEnd(mLogin);
         GameManager.Instance.RegisterState(new LoginState(mLogin, mRunEnd));
         mApp = ClientApp.Instance;
@@ -58,9 +64,16 @@ public sealed class Game : Component
 
         // The launch screen stays over the game until the title screen is up behind it.
         (UIManager.Instance?.GetSession(nameof(UILaunching)) as UILaunching)?.SetLoadingState(IsFirstWindowOpen);
+        AddUpdateFeatures();
         EngineLog.Info("Game: ready");
         EventManager.Instance.SendEvent((int)EClientEventID.ECE_InitGameOK);
     }
+
+    /// <summary>
+    /// Where code that a later version of this module brings joins the running game (a festival
+    /// banner, say), once the texts and tables are loaded; a version without any compiles it away.
+    /// </summary>
+    partial void AddUpdateFeatures();
 
     private void StartAudio() => GameAudio.Start(SceneObject);
 
@@ -74,8 +87,11 @@ public sealed class Game : Component
     /// <summary>The framework's teardown calls this first: the game's static state goes with it.</summary>
     private void Release()
     {
+        mServices?.Dispose();
+        mServices = null;
         mLogin?.Dispose();
         mLogin = null;
+        LobbyEntry.ForgetAddedHandlers();
         SceneService.Release();
         SQLDataManager.CloseDB();
         PlatformAccount.SignOut();

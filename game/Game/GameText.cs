@@ -20,6 +20,8 @@ public static class GameText
 
     public static string Get<T0>(string key, T0 arg0) => StringManager.Instance.GetString(key, arg0) ?? key;
 
+    public static string Get<T0, T1>(string key, T0 arg0, T1 arg1) => StringManager.Instance.GetString(key, arg0, arg1) ?? key;
+
     public static string Get<T0, T1, T2>(string key, T0 arg0, T1 arg1, T2 arg2) =>
         StringManager.Instance.GetString(key, arg0, arg1, arg2) ?? key;
 }

@@ -17,6 +17,9 @@ internal sealed class LaunchSite : IAsyncDisposable
     public const string Account = "dev";
     public const string LatestVersion = "0.6.2.0";
 
+    /// <summary>The version whose patch changes the game module itself (served after <see cref="LatestVersion"/> when asked for).</summary>
+    public const string CodeUpdateVersion = "0.6.3.0";
+
     /// <summary>The module that holds the game's entry component, loaded last.</summary>
     public static readonly string GameModule = ClientApp.UpdateAssemblyNames[^1];
 
@@ -31,7 +34,8 @@ internal sealed class LaunchSite : IAsyncDisposable
     /// The installed package ships without the game module "Game", so the patches bring it: a
     /// launch can then reach the game only through the copy they install in the cache.
     /// </param>
-    public LaunchSite(TempInstall install, long bytesPerSecond, bool gameModuleOnlyInPatches = false)
+    /// <param name="codeUpdate">Serve <see cref="CodeUpdateVersion"/> too: the game module as game/Updates/0.6.3.0 builds it, with data version 3.</param>
+    public LaunchSite(TempInstall install, long bytesPerSecond, bool gameModuleOnlyInPatches = false, bool codeUpdate = false)
     {
         string serverDir = mServerDir = Path.Combine(install.Root, "server");
         Directory.CreateDirectory(serverDir);
@@ -65,13 +69,22 @@ internal sealed class LaunchSite : IAsyncDisposable
         Package(first, config, overlay, "0.6.1.0");
         string second = Path.Combine(install.Root, "versions", LatestVersion);
         Package(second, config, overlay, LatestVersion, "data/events/newyear.bundle");
+        List<string> versions = [first, second];
+        if (codeUpdate)
+        {
+            string third = Path.Combine(install.Root, "versions", CodeUpdateVersion);
+            Package(third, config, GameFolder("Updates", CodeUpdateVersion), CodeUpdateVersion, ["data/events/newyear.bundle"], CodeUpdateGameBin);
+            WriteDataPatches(DataVersion.Read(GameFolder("Data", "v2")), DataVersion.Read(GameFolder("Data", "v3")), third);
+            versions.Add(third);
+        }
+
         if (gameModuleOnlyInPatches)
         {
             File.Delete(Path.Combine(install.PackageDir, GameModule));
         }
 
         new ServerFolderBuild(
-            new ServerFolderOptions { PackageDirectory = install.PackageDir, VersionDirectories = [first, second], OutputDirectory = serverDir, SigningKey = key },
+            new ServerFolderOptions { PackageDirectory = install.PackageDir, VersionDirectories = versions, OutputDirectory = serverDir, SigningKey = key },
             TextWriter.Null).Run();
     }
 
@@ -108,18 +121,25 @@ internal sealed class LaunchSite : IAsyncDisposable
         mListKey.Dispose();
     }
 
+    /// <summary>Where the build put the 0.6.3.0 game module and its neighbours (the project this one references, unreferenced).</summary>
+    private static string CodeUpdateGameBin => Path.Combine(
+        GameFolder("Updates", CodeUpdateVersion, "Game"), "bin", AppContext.BaseDirectory.Contains("/Debug/", StringComparison.Ordinal) ? "Debug" : "Release", "net10.0");
+
     private string ListPath(ListKind kind) => Path.Combine(mServerDir, kind == ListKind.Pack ? ServerFolderBuild.PackListName : ServerFolderBuild.PatchListName);
 
     private static string GameFolder(params string[] parts) => Path.Combine([RepoPaths.Root, "game", .. parts]);
 
-    private static void Package(string packageDir, Dictionary<string, string> config, string? overlay = null, string? version = null, params string[] dropped)
+    private static void Package(string packageDir, Dictionary<string, string> config, string? overlay = null, string? version = null, params string[] dropped) =>
+        Package(packageDir, config, overlay, version, dropped, AppContext.BaseDirectory);
+
+    private static void Package(string packageDir, Dictionary<string, string> config, string? overlay, string? version, string[] dropped, string gameBin)
     {
         string sources = RepoPaths.GameAssets;
         string manifest = Path.Combine(sources, "package.json");
         new PackageBuild(sources, manifest, packageDir, TextWriter.Null)
         {
             ClientBin = AppContext.BaseDirectory,
-            GameBin = AppContext.BaseDirectory,
+            GameBin = gameBin,
             Overlay = overlay,
             Version = version,
             ConfigOverrides = config,

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
@@ -23,8 +22,6 @@ public sealed class GameLoginTests : GameFixture
 
     /// <summary>The package trusts this case's own server.</summary>
     private const string TrustThisServer = "this case's server";
-
-    private static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(20);
 
     private readonly AccountStore mAccounts = AccountStore.InMemory(iterations: 1000);
     private readonly ECDsa mIdentityKey = ServerIdentityKey.InMemory();
@@ -442,23 +439,6 @@ public sealed class GameLoginTests : GameFixture
         Host.StepFrames(1);
         Host.Input.SetButton(PointerButton.Primary, false);
         Host.StepFrames(1);
-    }
-
-    /// <summary>Steps frames, with real pauses for the sockets, until the condition holds; fails after the frame or wall-clock limit.</summary>
-    private void StepUntil(Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        Host.StepUntil(() =>
-        {
-            if (condition() || watch.Elapsed > WaitLimit)
-            {
-                return true;
-            }
-
-            Thread.Sleep(1);
-            return false;
-        }, maxFrames: 5000);
-        Assert.True(condition(), "Timed out waiting for " + what);
     }
 
     /// <summary>A loopback port that was free a moment ago, so a connect to it is refused.</summary>

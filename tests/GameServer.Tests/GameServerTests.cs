@@ -129,6 +129,34 @@ public sealed class GameServerTests : SessionTestBase
     }
 
     [Fact]
+    public void Accounts_made_over_the_encrypted_session_log_in_and_too_many_requests_drop_it()
+    {
+        var client = ConnectAndExchangeKeys(Session);
+        var results = new List<CreateAccountResult>();
+        Session.Register((ushort)MsgId.S2CCreateAccountResult, body => results.Add(MsgParser<CreateAccountResult>.ParseFrom(body).Clone()));
+
+        Session.Send((ushort)MsgId.C2SCreateAccount, new CreateAccountRequest { Account = "newcomer", Password = "newcomer password" });
+        Session.Send((ushort)MsgId.C2SCreateAccount, new CreateAccountRequest { Account = "newcomer", Password = "other password" });
+        FramesUntil(() => results.Count == 2, "the two answers");
+        Assert.Equal([ResultCode.ResultOk, ResultCode.ResultNameTaken], results.Select(r => r.Result.Code));
+        Assert.True(mServer.Accounts.Verify("newcomer", "newcomer password"));
+
+        // Each request costs the server a slow hash: a connection gets a few, then it is dropped.
+        for (int i = 0; i < 4; i++)
+        {
+            Session.Send((ushort)MsgId.C2SCreateAccount, new CreateAccountRequest { Account = "spam" + i, Password = "spam password" });
+        }
+
+        FramesUntil(() => client.Errors.Count > 0, "the drop");
+        Assert.Equal(5, results.Count);
+        Assert.False(mServer.Accounts.Contains("spam3"));
+        lock (mServerLog)
+        {
+            Assert.DoesNotContain(mServerLog, l => l.Contains("newcomer password"));
+        }
+    }
+
+    [Fact]
     public void Chat_reaches_the_other_logged_in_clients_but_not_the_sender()
     {
         var alice = LoggedIn(Session, Account, Password);
@@ -144,6 +172,38 @@ public sealed class GameServerTests : SessionTestBase
             Assert.Equal(Account, bob.Chat[0].Sender);
             FramesFor(TimeSpan.FromMilliseconds(50));
             Assert.Empty(alice.Chat);
+        }
+        finally
+        {
+            otherSession.Destroy();
+        }
+    }
+
+    [Theory]
+    [InlineData("gg \U0001F600", ResultCode.ResultTextNotAllowed)]
+    [InlineData(null, ResultCode.ResultTextTooLong)]
+    public void A_chat_line_the_server_refuses_reaches_nobody_and_the_sender_learns_why(string? text, ResultCode expected)
+    {
+        var alice = LoggedIn(Session, Account, Password);
+        var refusals = new List<ChatRefused>();
+        Session.Register((ushort)MsgId.S2CChatRefused, body => refusals.Add(MsgParser<ChatRefused>.ParseFrom(body).Clone()));
+        var otherSession = new ClientSession();
+        try
+        {
+            var bob = LoggedIn(otherSession, "other", "another password");
+            otherSession.SetStatus((int)ECSStatus.ECSS_Gaming);
+            Session.SetStatus((int)ECSStatus.ECSS_Gaming);
+
+            // Sent as a client that skips the game's own check would send it.
+            Session.Send((ushort)MsgId.C2SChatSend, new ChatSend { Channel = 1, Text = text ?? new string('x', ChatRules.MaxLength + 1) });
+            FramesUntil(() => refusals.Count == 1, "the refusal");
+            Assert.Equal(expected, refusals[0].Result.Code);
+            Assert.NotEmpty(refusals[0].Result.Reason);
+
+            Session.Send((ushort)MsgId.C2SChatSend, new ChatSend { Channel = 1, Text = "after the refusal" });
+            FramesUntil(() => { otherSession.Update(); return bob.Chat.Count == 1; }, "the next line's broadcast");
+            Assert.Equal("after the refusal", bob.Chat[0].Text);
+            Assert.Empty(alice.Errors);
         }
         finally
         {

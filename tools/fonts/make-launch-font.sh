@@ -14,6 +14,8 @@ set -euo pipefail
 repo_root="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
 assets_dir="$repo_root/game/Assets"
 data_dir="$repo_root/game/Data"
+# Later versions' texts too (game/Updates): their patches bring texts, not the font.
+updates_dir="$repo_root/game/Updates"
 out_dir="$assets_dir/Fonts"
 out_font="$out_dir/LaunchFont.ttf"
 out_licence="$out_dir/LICENSE-wqy-microhei.txt"
@@ -43,7 +45,7 @@ unicodes_file="$work_dir/unicodes.txt"
 # strings count as well as the raw text, so "\u4e2d"-style escapes are covered too. Then add
 # the fixed set the UI may format at run time: printable ASCII (which includes the digits)
 # and the full-width punctuation of Chinese UI text. Control characters are dropped.
-"$python" - "$assets_dir" "$data_dir" > "$unicodes_file" <<'PY'
+"$python" - "$assets_dir" "$data_dir" "$updates_dir" > "$unicodes_file" <<'PY'
 import json
 import pathlib
 import sys
@@ -51,6 +53,7 @@ import unicodedata
 
 assets = pathlib.Path(sys.argv[1])
 records = pathlib.Path(sys.argv[2])
+updates = pathlib.Path(sys.argv[3])
 fonts_dir = assets / "Fonts"
 chars = set()
 
@@ -65,9 +68,9 @@ def add_json_strings(node):
         for item in node:
             add_json_strings(item)
 
-sources = sorted(p for root in (assets, records) for p in root.rglob("*")
+sources = sorted(p for root in (assets, records, updates) for p in root.rglob("*")
                  if p.is_file() and p.suffix.lower() in (".json", ".txt", ".template")
-                 and fonts_dir not in p.parents)
+                 and fonts_dir not in p.parents and not {"bin", "obj"} & set(p.parts))
 for path in sources:
     text = path.read_text(encoding="utf-8-sig")
     chars.update(text)

@@ -30,6 +30,11 @@ public sealed class GameLogin : IDisposable
     private string mAccount = string.Empty;
     private bool mHeartbeatAnswered;
 
+    // A typed password stays in memory (never on disk or in a log) while it logs in: a reconnect
+    // after a lost connection logs in with it again, as the environment's password does.
+    private string? mTypedPassword;
+    private bool mCreateFirst;
+
     public GameLogin(IReconnectPrompt reconnectPrompt)
     {
         ReconnectPrompt = reconnectPrompt;
@@ -58,6 +63,44 @@ public sealed class GameLogin : IDisposable
     /// <summary>The player's inventory as the server last sent it.</summary>
     public Inventory? Inventory { get; private set; }
 
+    /// <summary>Why the server refused the last account creation; null after one it accepted.</summary>
+    public RequestResult? AccountRefusal { get; private set; }
+
+    /// <summary>Raised with the server's answer to <see cref="CreateAccount"/>.</summary>
+    public event Action<CreateAccountResult>? AccountCreated;
+
+    /// <summary>Logs in with an account and password the player typed, connecting first when needed.</summary>
+    public void LogIn(string account, string password) => Connect(account, password, createFirst: false);
+
+    /// <summary>Makes a new account with the typed name and password, then logs in with it; a refusal comes back in <see cref="AccountRefusal"/>.</summary>
+    public void CreateAccount(string account, string password) => Connect(account, password, createFirst: true);
+
+    /// <summary>A purchase, sale or other answer changed the player's currencies or cards.</summary>
+    internal void Update(Profile? profile, InventoryItem? item)
+    {
+        if (profile is not null)
+        {
+            Profile = profile;
+        }
+
+        if (item is not null && Inventory is not null)
+        {
+            var held = Inventory.Items.FirstOrDefault(i => i.ItemId == item.ItemId);
+            if (held is null && item.Count > 0)
+            {
+                Inventory.Items.Add(item.Clone());
+            }
+            else if (held is not null && item.Count > 0)
+            {
+                held.Count = item.Count;
+            }
+            else if (held is not null)
+            {
+                Inventory.Items.Remove(held);
+            }
+        }
+    }
+
     /// <summary>
     /// Connects and logs in with the account of <see cref="AccountVariable"/> and the password of
     /// <see cref="PasswordVariable"/>; without both it says so and stays offline. The password is
@@ -72,9 +115,24 @@ public sealed class GameLogin : IDisposable
             return;
         }
 
+        Connect(account, null, createFirst: false);
+    }
+
+    private void Connect(string account, string? typedPassword, bool createFirst)
+    {
         var session = ClientSession.Instance;
+        mTypedPassword = typedPassword;
+        mCreateFirst = createFirst;
+        AccountRefusal = null;
         if (session.GetStatus() != (int)ECSStatus.ECSS_None)
         {
+            // Already connected: an encrypted session that is not logged in takes the request at once.
+            if (mLogin?.Encrypted == true && !IsLoggedIn && typedPassword is not null)
+            {
+                mAccount = account;
+                SendLogin();
+            }
+
             return;
         }
 
@@ -92,6 +150,7 @@ public sealed class GameLogin : IDisposable
 
             session.Register((ushort)MsgId.S2CProfile, OnProfile);
             session.Register((ushort)MsgId.S2CInventory, OnInventory);
+            session.Register((ushort)MsgId.S2CCreateAccountResult, OnAccountCreated);
         }
 
         mAccount = account;
@@ -118,6 +177,8 @@ public sealed class GameLogin : IDisposable
         mLogin = null;
         session.Unregister((ushort)MsgId.S2CProfile);
         session.Unregister((ushort)MsgId.S2CInventory);
+        session.Unregister((ushort)MsgId.S2CCreateAccountResult);
+        mTypedPassword = null;
         session.ErrorCallback = null;
         session.HandleMsgCallback = null;
     }
@@ -145,13 +206,44 @@ public sealed class GameLogin : IDisposable
         }
     }
 
-    private void SendLogin() => mLogin?.Login(mAccount, Environment.GetEnvironmentVariable(PasswordVariable) ?? string.Empty);
+    private void SendLogin()
+    {
+        if (mCreateFirst && mTypedPassword is not null)
+        {
+            ClientSession.Instance.Send((ushort)MsgId.C2SCreateAccount, new CreateAccountRequest { Account = mAccount, Password = mTypedPassword });
+            return;
+        }
+
+        mLogin?.Login(mAccount, mTypedPassword ?? Environment.GetEnvironmentVariable(PasswordVariable) ?? string.Empty, BaseSetting.Language);
+    }
+
+    private void OnAccountCreated(ReadOnlySpan<byte> body)
+    {
+        var result = MsgParser<CreateAccountResult>.ParseFrom(body).Clone();
+        mCreateFirst = false;
+        if (result.Result?.Code is null or ResultCode.ResultOk)
+        {
+            EngineLog.Info("Game: account " + mAccount + " created");
+            SendLogin();
+        }
+        else
+        {
+            // The session stays up and encrypted, so the player can change the name and try again.
+            mTypedPassword = null;
+            AccountRefusal = result.Result;
+            EngineLog.Warning("Game: account " + mAccount + " not created: " + result.Result.Code);
+            SetStatus(LoginStatus.AccountRefused);
+        }
+
+        AccountCreated?.Invoke(result);
+    }
 
     private void OnLoginResult(LoginResult result)
     {
         var session = ClientSession.Instance;
         if (result.Code != LoginCode.LoginOk)
         {
+            mTypedPassword = null;
             EngineLog.Error("Game: login refused for " + mAccount + ": " + result.Code);
             session.HandleError((int)ECSErrorType.ECSET_LoginRefused, session.GetStatus());
             return;

@@ -13,4 +13,7 @@ public enum LoginStatus
 
     /// <summary>The session ended with an error; a reconnect is offered.</summary>
     Error,
+
+    /// <summary>The server did not make the account asked for (see <see cref="GameLogin.AccountRefusal"/>); still connected.</summary>
+    AccountRefused,
 }

@@ -28,6 +28,7 @@ public sealed class UIChatWindow : UISession
     private UIRichTextUrl? mLog;
     private bool mFollowing;
     private GameLogin? mLogin;
+    private Action<ChatBroadcast>? mOnLine;
     private InputField? mInput;
 
     /// <summary>The markup of the lines shown, oldest first.</summary>
@@ -74,9 +75,11 @@ public sealed class UIChatWindow : UISession
         }
 
         PlacePanel();
-        if (!ClientSession.Instance.HasRegisterMsg((ushort)MsgId.S2CChatBroadcast))
+        // Lines arrive through the game's chat service, which also shows what this player sent.
+        if (mOnLine is null && GameServices.Current is { } services)
         {
-            RegisterMsgHandler((ushort)MsgId.S2CChatBroadcast, OnChatBroadcast);
+            mOnLine = line => AddLine(line.Sender, line.Text);
+            services.Chat.Received += mOnLine;
         }
 
         if (mLines.Count == 0)
@@ -107,18 +110,29 @@ public sealed class UIChatWindow : UISession
         }
 
         mInput?.SetTextWithoutNotify(string.Empty);
-        if (mLogin is not { IsLoggedIn: true } || !ClientSession.Instance.Send((ushort)MsgId.C2SChatSend, new ChatSend { Channel = Channel, Text = text }))
+        var chat = GameServices.Current?.Chat;
+        if (mLogin is not { IsLoggedIn: true } || chat is null)
         {
             AddMarkup("<color=#ff9f8a>" + GameText.Get("ChatOffline") + "</color>", decorate: false);
             return;
         }
 
-        // The server sends a message to everyone but its sender.
-        AddLine(mLogin.Account, text);
+        // The service checks the chat's rules (length, no emoji) and shows the sent line itself,
+        // since the server sends a message to everyone but its sender.
+        if (!chat.Send(Channel, text))
+        {
+            AddMarkup("<color=#ff9f8a>" + RequestTexts.Describe(chat.LastRefusal) + "</color>", decorate: false);
+        }
     }
 
     protected override void OnDestroy()
     {
+        if (mOnLine is not null && GameServices.Current is { } services)
+        {
+            services.Chat.Received -= mOnLine;
+        }
+
+        mOnLine = null;
         GameLinks.Unregister();
         base.OnDestroy();
     }
@@ -137,12 +151,6 @@ public sealed class UIChatWindow : UISession
         panel.AnchorMax = anchor;
         panel.Pivot = anchor;
         panel.AnchoredPosition = landscape ? sm_landscapePosition : sm_portraitPosition;
-    }
-
-    private void OnChatBroadcast(ReadOnlySpan<byte> body)
-    {
-        var message = MsgParser<ChatBroadcast>.ParseFrom(body);
-        AddLine(message.Sender, message.Text);
     }
 
     private void AddMarkup(string markup, bool decorate)

@@ -97,6 +97,7 @@ public sealed partial class UILoginWindow : UISession
             LoginStatus.LoggedIn => GameText.Get("StatusLoggedIn", mLogin.Account),
             LoginStatus.HeartbeatAnswered => GameText.Get("StatusHeartbeat", mLogin.Account),
             LoginStatus.Error => GameText.Get(SessionErrorTexts.StatusKey(mLogin.LastErrorType)),
+            LoginStatus.AccountRefused => RequestTexts.Describe(mLogin.AccountRefusal),
             _ => GameText.Get("StatusOffline"),
         };
     }

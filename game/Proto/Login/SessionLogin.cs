@@ -44,9 +44,9 @@ public sealed class SessionLogin : IDisposable
     /// <summary>Whether the current connection's keys are installed.</summary>
     public bool Encrypted { get; private set; }
 
-    /// <summary>Sends the login request; the server refuses it unchecked before the key exchange.</summary>
-    public bool Login(string account, string password) =>
-        mSession.Send((ushort)MsgId.C2SLogin, new LoginRequest { Account = account, Password = password });
+    /// <summary>Sends the login request, with the language of the client's tables; the server refuses it unchecked before the key exchange.</summary>
+    public bool Login(string account, string password, string language = "") =>
+        mSession.Send((ushort)MsgId.C2SLogin, new LoginRequest { Account = account, Password = password, Language = language });
 
     /// <summary>Gives the session's connect callback and the two replies' handlers back.</summary>
     public void Dispose()

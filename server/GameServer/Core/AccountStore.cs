@@ -1,13 +1,12 @@
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
-using System.Text.Json.Serialization;
+using Proto;
 
 namespace GameServer;
 
 /// <summary>
-/// Accounts with their passwords kept only as salted PBKDF2-SHA256 hashes, in a small JSON file.
-/// Safe to use from several connections at once.
+/// The accounts of a <see cref="GameStore"/>, with their passwords kept only as salted
+/// PBKDF2-SHA256 hashes. Safe to use from several connections at once.
 /// </summary>
 public sealed class AccountStore
 {
@@ -15,61 +14,65 @@ public sealed class AccountStore
     public const int MaxAccountLength = 64;
     public const int MaxPasswordLength = 256;
 
+    /// <summary>Names players choose when they make an account: letters, digits, '_' and '-'.</summary>
+    public const int MinNewAccountLength = 3;
+    public const int MaxNewAccountLength = 20;
+    public const int MinNewPasswordLength = 6;
+
     private const int SaltLength = 16;
     private const int HashLength = 32;
 
-    private static readonly JsonSerializerOptions sm_json = new() { WriteIndented = true };
-
-    private readonly object mLock = new();
-    private readonly Dictionary<string, AccountRecord> mAccounts = new(StringComparer.Ordinal);
-    private readonly string? mPath;
+    private readonly GameStore mStore;
     private readonly byte[] mDummySalt = RandomNumberGenerator.GetBytes(SaltLength);
 
-    private AccountStore(string? path)
+    internal AccountStore(GameStore store, int iterations)
     {
-        mPath = path;
+        mStore = store;
+        Iterations = iterations;
     }
 
     /// <summary>Iterations used for passwords set from now on.</summary>
-    public int Iterations { get; init; } = DefaultIterations;
+    public int Iterations { get; }
 
-    /// <summary>A store that lives only in memory (tests).</summary>
-    public static AccountStore InMemory(int iterations = DefaultIterations) => new(null) { Iterations = iterations };
+    /// <summary>The store these accounts live in.</summary>
+    public GameStore Store => mStore;
 
-    /// <summary>Reads the accounts file; a missing file gives an empty store that is created on the first change.</summary>
-    public static AccountStore Open(string path, int iterations = DefaultIterations)
-    {
-        var store = new AccountStore(path) { Iterations = iterations };
-        if (File.Exists(path))
-        {
-            var file = JsonSerializer.Deserialize<AccountsFile>(File.ReadAllText(path), sm_json)
-                ?? throw new InvalidDataException("The accounts file " + path + " is empty.");
-            foreach (var record in file.Accounts)
-            {
-                if (!IsValidAccount(record.Account) || record.Iterations <= 0)
-                {
-                    throw new InvalidDataException("The accounts file " + path + " has an invalid entry.");
-                }
-
-                store.mAccounts[record.Account] = record;
-            }
-        }
-
-        return store;
-    }
+    /// <summary>A store that lives only in memory (tests), seen through its accounts.</summary>
+    public static AccountStore InMemory(int iterations = DefaultIterations) => GameStore.InMemory(iterations).Accounts;
 
     public static bool IsValidAccount(string? account) =>
         !string.IsNullOrWhiteSpace(account) && account.Length <= MaxAccountLength;
 
-    public bool Contains(string account)
+    public bool Contains(string account) => mStore.PasswordOf(account) is not null;
+
+    /// <summary>
+    /// Makes a new account for a player: a name of <see cref="MinNewAccountLength"/> to
+    /// <see cref="MaxNewAccountLength"/> letters, digits, '_' or '-', and a password of at least
+    /// <see cref="MinNewPasswordLength"/> characters. Refused with a reason otherwise, or when the name is taken.
+    /// </summary>
+    public RequestResult Create(string account, string password)
     {
-        lock (mLock)
+        if (account is null || account.Length < MinNewAccountLength || account.Length > MaxNewAccountLength
+            || !account.All(c => char.IsLetterOrDigit(c) || c is '_' or '-'))
         {
-            return mAccounts.ContainsKey(account);
+            return Refused(ResultCode.ResultInvalidName, "An account name has " + MinNewAccountLength + " to " + MaxNewAccountLength + " letters, digits, '_' or '-'.");
         }
+
+        if (password is null || password.Length < MinNewPasswordLength || password.Length > MaxPasswordLength)
+        {
+            return Refused(ResultCode.ResultInvalidPassword, "A password has " + MinNewPasswordLength + " to " + MaxPasswordLength + " characters.");
+        }
+
+        byte[] salt = RandomNumberGenerator.GetBytes(SaltLength);
+        if (!mStore.InsertAccount(account, salt, Hash(password, salt, Iterations), Iterations))
+        {
+            return Refused(ResultCode.ResultNameTaken, "The account name " + account + " is taken.");
+        }
+
+        return new RequestResult { Code = ResultCode.ResultOk };
     }
 
-    /// <summary>Creates the account or replaces its password, with a fresh random salt, and saves the file.</summary>
+    /// <summary>Creates the account or replaces its password, with a fresh random salt (the operator's development account).</summary>
     public void SetPassword(string account, string password)
     {
         if (!IsValidAccount(account))
@@ -83,17 +86,10 @@ public sealed class AccountStore
         }
 
         byte[] salt = RandomNumberGenerator.GetBytes(SaltLength);
-        var record = new AccountRecord
+        byte[] hash = Hash(password, salt, Iterations);
+        if (!mStore.InsertAccount(account, salt, hash, Iterations))
         {
-            Account = account,
-            Salt = Convert.ToBase64String(salt),
-            Hash = Convert.ToBase64String(Hash(password, salt, Iterations)),
-            Iterations = Iterations,
-        };
-        lock (mLock)
-        {
-            mAccounts[account] = record;
-            Save();
+            mStore.UpdatePassword(account, salt, hash, Iterations);
         }
     }
 
@@ -105,64 +101,18 @@ public sealed class AccountStore
             return false;
         }
 
-        AccountRecord? record;
-        lock (mLock)
-        {
-            mAccounts.TryGetValue(account, out record);
-        }
-
-        if (record is null)
+        var record = mStore.PasswordOf(account);
+        if (record is not { } stored)
         {
             Hash(password, mDummySalt, Iterations);
             return false;
         }
 
-        byte[] expected = Convert.FromBase64String(record.Hash);
-        byte[] actual = Hash(password, Convert.FromBase64String(record.Salt), record.Iterations);
-        return CryptographicOperations.FixedTimeEquals(expected, actual);
+        return CryptographicOperations.FixedTimeEquals(stored.Hash, Hash(password, stored.Salt, stored.Iterations));
     }
+
+    internal static RequestResult Refused(ResultCode code, string reason) => new() { Code = code, Reason = reason };
 
     private static byte[] Hash(string password, byte[] salt, int iterations) =>
         Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, HashLength);
-
-    private void Save()
-    {
-        if (mPath is null)
-        {
-            return;
-        }
-
-        var file = new AccountsFile { Accounts = mAccounts.Values.OrderBy(a => a.Account, StringComparer.Ordinal).ToList() };
-        string? directory = Path.GetDirectoryName(Path.GetFullPath(mPath));
-        if (!string.IsNullOrEmpty(directory))
-        {
-            Directory.CreateDirectory(directory);
-        }
-
-        // Written beside the target and moved over it, so a crash never leaves half a file.
-        string temporary = mPath + ".tmp";
-        File.WriteAllText(temporary, JsonSerializer.Serialize(file, sm_json));
-        File.Move(temporary, mPath, overwrite: true);
-    }
-
-    private sealed class AccountsFile
-    {
-        [JsonPropertyName("accounts")]
-        public List<AccountRecord> Accounts { get; set; } = new();
-    }
-
-    private sealed class AccountRecord
-    {
-        [JsonPropertyName("account")]
-        public string Account { get; set; } = string.Empty;
-
-        [JsonPropertyName("salt")]
-        public string Salt { get; set; } = string.Empty;
-
-        [JsonPropertyName("hash")]
-        public string Hash { get; set; } = string.Empty;
-
-        [JsonPropertyName("iterations")]
-        public int Iterations { get; set; }
-    }
 }

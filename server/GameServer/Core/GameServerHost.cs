@@ -23,9 +23,18 @@ public sealed class GameServerHost : IAsyncDisposable
     {
         mOptions = options;
         Accounts = accounts;
+        Matches = new MatchTable(accounts.Store);
     }
 
     public AccountStore Accounts { get; }
+
+    /// <summary>Where the players' currencies, cards and mail are kept.</summary>
+    public GameStore Store => Accounts.Store;
+
+    /// <summary>How many matches are running, connected or not.</summary>
+    public int RunningMatches => Matches.Count;
+
+    internal MatchTable Matches { get; }
 
     public ServerFaults Faults { get; } = new();
 

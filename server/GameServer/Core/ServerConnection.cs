@@ -11,12 +11,15 @@ namespace GameServer;
 /// encrypted once keys are set; replies carry the id in clear and an encrypted body, unless bit 15
 /// of the id marks the body plain.
 /// </summary>
-internal sealed class ServerConnection
+internal sealed partial class ServerConnection
 {
     /// <summary>Largest payload a client may send (the client's own send limit).</summary>
     private const uint MaxClientPayload = 32768;
 
     private const ushort PlainBodyFlag = 0x8000;
+
+    /// <summary>Account creations one connection may ask for before it is dropped (each costs a slow hash).</summary>
+    private const int MaxAccountRequests = 5;
     private const int ReceiveBufferSize = 64 * 1024;
 
     private readonly GameServerHost mServer;
@@ -27,6 +30,8 @@ internal sealed class ServerConnection
     private RC4? mSendCipher;
     private string? mAccount;
     private int mFailedLogins;
+    private int mAccountRequests;
+    private string mLanguage = string.Empty;
     private int mDropped;
 
     public ServerConnection(GameServerHost server, Socket socket, int id)
@@ -226,11 +231,23 @@ internal sealed class ServerConnection
 
                     return true;
                 case MsgId.C2SGetProfile:
-                    return RequireLogin(id) && Reply(MsgId.S2CProfile, PlayerData.ProfileOf(mAccount!));
+                    return RequireLogin(id) && Reply(MsgId.S2CProfile, Store.ProfileOf(mAccount!) ?? new Profile { Account = mAccount! });
                 case MsgId.C2SGetInventory:
-                    return RequireLogin(id) && Reply(MsgId.S2CInventory, PlayerData.InventoryOf(mAccount!));
+                    return RequireLogin(id) && Reply(MsgId.S2CInventory, Store.InventoryOf(mAccount!));
                 case MsgId.C2SChatSend:
                     return RequireLogin(id) && Chat(ChatSend.Parser.ParseFrom(body));
+                case MsgId.C2SCreateAccount:
+                    return CreateAccount(CreateAccountRequest.Parser.ParseFrom(body));
+                case MsgId.C2SBuy:
+                    return RequireLogin(id) && Buy(BuyRequest.Parser.ParseFrom(body));
+                case MsgId.C2SSellCard:
+                    return RequireLogin(id) && SellCard(SellCardRequest.Parser.ParseFrom(body));
+                case MsgId.C2SGetMail:
+                    return RequireLogin(id) && Reply(MsgId.S2CMailList, Store.MailOf(mAccount!));
+                case MsgId.C2SMatchStart:
+                    return RequireLogin(id) && StartMatch();
+                case MsgId.C2SMatchPlay:
+                    return RequireLogin(id) && PlayCard(MatchPlay.Parser.ParseFrom(body));
                 default:
                     Log($"conn {Id} sent unknown message id {id}");
                     return true;
@@ -328,6 +345,7 @@ internal sealed class ServerConnection
             return true;
         }
 
+        mLanguage = request.Language;
         Volatile.Write(ref mAccount, account);
         Send((ushort)MsgId.S2CLoginResult, new LoginResult
         {
@@ -336,20 +354,6 @@ internal sealed class ServerConnection
             SessionToken = BinaryPrimitives.ReadUInt64LittleEndian(RandomNumberGenerator.GetBytes(8)),
         });
         Log($"conn {Id} login ok for account {shown}");
-        return true;
-    }
-
-    private bool Chat(ChatSend message)
-    {
-        var broadcast = new ChatBroadcast
-        {
-            Channel = message.Channel,
-            Sender = mAccount!,
-            Text = message.Text,
-            SentAtUnixMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
-        };
-        mServer.Broadcast(this, broadcast);
-        Log($"conn {Id} {mAccount}: chat on channel {message.Channel}, {message.Text.Length} characters");
         return true;
     }
 }

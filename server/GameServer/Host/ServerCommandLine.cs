@@ -4,7 +4,7 @@ namespace GameServer;
 internal sealed class ServerCommandLine
 {
     public const string Usage =
-        "usage: GameServer [--host 127.0.0.1] [--port 7100] [--accounts accounts.json] [--dev-account dev]\n" +
+        "usage: GameServer [--host 127.0.0.1] [--port 7100] [--database game.db] [--game-data DIR] [--dev-account dev]\n" +
         "                  [--dev-password-env GAME_SERVER_DEV_PASSWORD | --dev-password TEXT]\n" +
         "                  [--identity-key FILE] [--no-heartbeat] [--reply-delay-ms N]\n" +
         "       GameServer --public-key [--identity-key FILE]   prints the public key clients trust (\"GameServerPublicKey\")";
@@ -13,7 +13,11 @@ internal sealed class ServerCommandLine
 
     public int Port { get; private set; } = 7100;
 
-    public string AccountsPath { get; private set; } = "accounts.json";
+    /// <summary>The SQLite file that keeps accounts, currencies, cards and mail.</summary>
+    public string DatabasePath { get; private set; } = "game.db";
+
+    /// <summary>The attribute sources the shop and the cards' values are read from: a data version's folder (each language's tables) or one language's.</summary>
+    public string? GameDataPath { get; private set; }
 
     public string DevAccount { get; private set; } = "dev";
 
@@ -45,8 +49,11 @@ internal sealed class ServerCommandLine
                 case "--port" when int.TryParse(Next(), out int port) && port is >= 0 and <= 65535:
                     line.Port = port;
                     break;
-                case "--accounts":
-                    line.AccountsPath = Next() ?? string.Empty;
+                case "--database":
+                    line.DatabasePath = Next() ?? string.Empty;
+                    break;
+                case "--game-data":
+                    line.GameDataPath = Next() ?? string.Empty;
                     break;
                 case "--dev-account":
                     line.DevAccount = Next() ?? string.Empty;
@@ -75,7 +82,7 @@ internal sealed class ServerCommandLine
         }
 
         line.DevPassword = password ?? NullIfEmpty(Environment.GetEnvironmentVariable(passwordVariable));
-        bool valid = line.Host.Length > 0 && line.AccountsPath.Length > 0 && line.IdentityKeyPath.Length > 0 && AccountStore.IsValidAccount(line.DevAccount);
+        bool valid = line.Host.Length > 0 && line.DatabasePath.Length > 0 && line.GameDataPath is not "" && line.IdentityKeyPath.Length > 0 && AccountStore.IsValidAccount(line.DevAccount);
         return valid ? line : null;
     }
 

@@ -19,6 +19,26 @@ public abstract class GameFixture : FrameworkFixture
         ResetDatabase();
     }
 
+    /// <summary>How long a case waits for its server or the game before it fails.</summary>
+    protected static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(20);
+
+    /// <summary>Steps frames, with real pauses for the sockets, until the condition holds; fails after the frame or wall-clock limit.</summary>
+    protected void StepUntil(Func<bool> condition, string what)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Host.StepUntil(() =>
+        {
+            if (condition() || watch.Elapsed > WaitLimit)
+            {
+                return true;
+            }
+
+            Thread.Sleep(1);
+            return false;
+        }, maxFrames: 5000);
+        Assert.True(condition(), "Timed out waiting for " + what);
+    }
+
     /// <summary>The text of the label at <paramref name="path"/> below the open session <paramref name="sessionName"/>.</summary>
     protected static string LabelText(string sessionName, string path)
     {

@@ -6,6 +6,9 @@ public static class LobbyEntry
 {
     public const string ButtonName = "EnterLobby";
 
+    /// <summary>Raised with the title window once the entry is on it; features shown beside the entry (an event banner) join here.</summary>
+    public static event Action<UISession>? Added;
+
     /// <summary>Adds the button to <paramref name="window"/> once.</summary>
     public static void AddTo(UISession window)
     {
@@ -19,5 +22,9 @@ public static class LobbyEntry
         rect.AnchorMin = rect.AnchorMax = new System.Numerics.Vector2(0f, 1f);
         var button = LobbyUI.Button(rect, GameText.Get("EnterLobby"), 48f, LobbyUI.TabOn);
         button.OnClick.AddListener(_ => UILobbyWindow.Open());
+        Added?.Invoke(window);
     }
+
+    /// <summary>The game's teardown: no handler outlives the game that added it.</summary>
+    internal static void ForgetAddedHandlers() => Added = null;
 }

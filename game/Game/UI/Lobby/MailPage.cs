@@ -2,14 +2,22 @@ using System.Numerics;
 using Att;
 using Engine;
 using Engine.UI;
+using Proto;
 
 /// <summary>
 /// The mail box: letters of very different lengths in one list whose entries are as tall as
-/// their text, measured once when the mail arrives.
+/// their text, measured once when the mail arrives. The game server's letters, asked for when
+/// the page is built, come first; the card letters of the attribute tables follow.
 /// </summary>
 public sealed class MailPage : Component
 {
     public const int MailCount = 60;
+
+    /// <summary>Grid ids of the server's letters start here, clear of the card letters'.</summary>
+    public const long ServerMailIds = 1_000_000;
+
+    private Action<MailList>? mOnServerMail;
+    private UIRect? mPage;
     private const float EntryWidth = 1000f;
     private const float BodyInset = 60f;
     private const float Chrome = 100f;
@@ -30,7 +38,50 @@ public sealed class MailPage : Component
         grid.InitItemFunc = static item => item.UIObj = new MailSlot(item);
         grid.RefreshFunc = static (slot, mail) => ((MailSlot)slot).Show((Mail)mail!);
         Grid = grid;
+        mPage = page;
         Fill(grid, page);
+        if (GameServices.Current is { Login.IsLoggedIn: true } services)
+        {
+            mOnServerMail = ShowServerMail;
+            services.Mail.Received += mOnServerMail;
+            services.Mail.Refresh();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (mOnServerMail is not null && GameServices.Current is { } services)
+        {
+            services.Mail.Received -= mOnServerMail;
+        }
+
+        mOnServerMail = null;
+    }
+
+    /// <summary>The server's letters, newest first, above the card letters (a letter already shown is left as it is).</summary>
+    private void ShowServerMail(MailList list)
+    {
+        if (Grid is null || mPage is null)
+        {
+            return;
+        }
+
+        var measure = LobbyUI.Text(LobbyUI.Rect("Measure", mPage, 0f, 0f, EntryWidth - BodyInset, 10f), string.Empty, 30f, TextAnchor.UpperLeft, LobbyUI.Ink);
+        for (int i = 0; i < list.Mails.Count; i++)
+        {
+            var letter = list.Mails[i];
+            if (Grid.GetData(ServerMailIds + letter.Id) is not null)
+            {
+                continue;
+            }
+
+            measure.Text = letter.Body;
+            var mail = new Mail(letter.Subject, letter.Body, Chrome + measure.PreferredHeight);
+            Grid.AddData(ServerMailIds + letter.Id, mail, MailCount + list.Mails.Count - i, 0, (int)MathF.Ceiling(mail.Height));
+        }
+
+        EngineObject.Destroy(measure.SceneObject);
+        EngineLog.Info("Game: mail box shows " + list.Mails.Count + " letters from the server");
     }
 
     private static void Fill(UICustomGrid grid, UIRect page)

@@ -30,6 +30,9 @@ public sealed class UILobbyWindow : UISession
 
     public IReadOnlyList<UIToggle> TabToggles => mTabs;
 
+    /// <summary>Index of the shop's tab, for features that lead there.</summary>
+    public static int ShopTab => Array.IndexOf(sm_tabKeys, "TabShop");
+
     /// <summary>Pushes the lobby over the current window and builds it the first time.</summary>
     public static UILobbyWindow? Open()
     {
