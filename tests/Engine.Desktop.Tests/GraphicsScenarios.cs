@@ -8,7 +8,7 @@ namespace Engine.Desktop.Tests;
 /// </summary>
 internal static class GraphicsScenarios
 {
-    public static readonly string[] Names = ["atlas blit", "grey quad", "mask by second coordinates", "one-channel target", "blit between targets", "float array", "material stencil"];
+    public static readonly string[] Names = ["atlas blit", "grey quad", "mask by second coordinates", "one-channel target", "blit between targets", "float array", "material stencil", "glyph distance field"];
 
     /// <summary>The pixels each scenario leaves, in the order of <see cref="Names"/>.</summary>
     public static List<byte[]> RunAll() =>
@@ -20,7 +20,43 @@ internal static class GraphicsScenarios
         TargetToTarget(),
         FloatArray(),
         MaterialStencil(),
+        GlyphDistanceField(),
     ];
+
+    /// <summary>
+    /// A ring-shaped glyph of 12 × 12 texels converted into a one-channel cell of 16 pixels,
+    /// as the distance-field font texture converts glyphs: every pixel centre falls on a texel
+    /// centre, so both devices take the same samples. The font texture is also the main texture,
+    /// as the conversion binds it.
+    /// </summary>
+    private static byte[] GlyphDistanceField()
+    {
+        var font = new Texture2D("Ring", 16, 16) { FilterMode = FilterMode.Point };
+        for (int y = 0; y < 16; y++)
+        {
+            for (int x = 0; x < 16; x++)
+            {
+                float r = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(8f, 8f));
+                bool ink = x >= 2 && x < 14 && y >= 2 && y < 14 && r is > 2.5f and < 5.5f;
+                font.SetPixel(x, y, new Color32(255, 255, 255, ink ? (byte)255 : (byte)0));
+            }
+        }
+
+        font.Apply();
+        var target = new RenderTexture("Field", 24, 24, RenderTextureFormat.R8);
+        var sdf = new Material(Shader.Find("Hidden/UI/DistanceField")!);
+        sdf.SetTexture("_KilnFontTex", font);
+        sdf.SetVector("_KilnFontTexSize", new Vector4(1f / 16, 1f / 16, 16f, 16f));
+        sdf.SetVector("_FontCenterPos", new Vector4(12f, 12f, 0f, 0f));
+        sdf.SetVector("_FontRect", new Vector4(2f / 16, 14f / 16, 14f / 16, 2f / 16));
+        sdf.SetVector("_FontScale", new Vector4(12f / 16, 12f / 16, 1f, 0f));
+        sdf.SetFloat("_FontPadding", 3f);
+        Graphics.SetRenderTarget(target);
+        Graphics.Clear(Color.Clear);
+        Graphics.DrawQuad(new Rect(4f, 4f, 16f, 16f), new Rect(2f / 16, 2f / 16, 12f / 16, 12f / 16), new Color32(255, 255, 255), sdf, 0, font);
+        Graphics.SetRenderTarget(null);
+        return Read(target);
+    }
 
     /// <summary>A material that writes the stencil, then one that draws only where it was written, in a target with a stencil buffer.</summary>
     private static byte[] MaterialStencil()

@@ -6,7 +6,7 @@ namespace Engine.UI;
 /// first time a size asks for them. Found through <see cref="Of"/>, which keeps the face on
 /// the font asset.
 /// </summary>
-public sealed class FontFace
+public sealed partial class FontFace
 {
     private readonly Dictionary<long, GlyphInfo> mGlyphs = new();
     private readonly GlyphOutline mOutline = new();
