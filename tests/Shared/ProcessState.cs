@@ -25,5 +25,6 @@ public static class ProcessState
         UIEffectMaterialCache.Clear();
         UIAtlas.ResetForTests();
         UIRichTextUrlFactory.Clear();
+        ScreenTapFX.STFS.Clear();
     }
 }

@@ -24,6 +24,7 @@ public static class RootScene
         rootCanvas.AddComponent<Canvas>().WorldCamera = camera;
         var scaler = rootCanvas.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = new Vector2(BaseSetting.UI_DESIGN_WIDTH, BaseSetting.UI_DESIGN_HEIGHT);
+        rootCanvas.AddComponent<UIFXList>();
 
         // The parent of every window: it fills the root canvas.
         var canvas = SceneObject.Create<UIRect>("Canvas");

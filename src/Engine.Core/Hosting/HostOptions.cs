@@ -54,6 +54,7 @@ public sealed class HostOptions
     {
         EnginePaths.Configure(PersistentDataPath, StreamingAssetsPath);
         ReportScreen(Width, Height, Dpi);
+        Application.TargetFrameRate = TargetFrameRate;
         EngineLoop.BindMainThread();
     }
 }

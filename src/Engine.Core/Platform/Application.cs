@@ -3,6 +3,9 @@ namespace Engine;
 /// <summary>Process-level switches of the running application.</summary>
 public static class Application
 {
+    /// <summary>The frames a second the host aims for.</summary>
+    public static int TargetFrameRate { get; internal set; } = 60;
+
     /// <summary>Keep running frames while the window is not focused.</summary>
     public static bool RunInBackground { get; set; }
 

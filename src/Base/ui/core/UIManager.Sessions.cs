@@ -71,6 +71,7 @@ public sealed partial class UIManager
             return;
         }
 
+        mUIFXList?.Clear();
         var sessions = ListPool<UISession>.Get(mUISessions.Count);
         UISession? kept = null;
         foreach (var entry in mUISessions)

@@ -89,6 +89,8 @@ public sealed partial class UIManager : MonoSingleton<UIManager>
         }
 
         rootCanvas.KeepAcrossScenes = true;
+        mUIFXList = rootCanvas.GetComponent<UIFXList>();
+        UIScreenTapFX = rootCanvas.GetComponent<ScreenTapFX>();
 
         var child = rootCanvas.Transform.Find("Canvas")?.SceneObject;
         UICanvas = child?.GetComponent<Canvas>();
@@ -154,6 +156,7 @@ public sealed partial class UIManager : MonoSingleton<UIManager>
         UICanvasRect = null;
         UICanvasGroup = null;
         UIScreenTapFX = null;
+        mUIFXList = null;
         mIphoneXAdapter = null;
     }
 

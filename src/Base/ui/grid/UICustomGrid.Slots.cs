@@ -89,6 +89,11 @@ public sealed partial class UICustomGrid
             CreateAttachNodeObject(AttachNodes[i], item);
         }
 
+        if (ClipFX)
+        {
+            SetRendererClip(go, true);
+        }
+
         InitItem(item);
         return item;
     }
@@ -163,6 +168,14 @@ public sealed partial class UICustomGrid
 
         go.Transform.LocalPosition = node.OffestPosition;
         go.Transform.LocalScale = node.OffestScale;
+    }
+
+    /// <summary>Keeps the effect renderers under <paramref name="go"/> in the list's draw order, clipped to the viewport's mask when <paramref name="clip"/>.</summary>
+    public static void SetRendererClip(SceneObject go, bool clip)
+    {
+        var modified = go.GetComponent<UIMaterialModified>() ?? go.AddComponent<UIMaterialModified>();
+        modified.CustomGridClipFX = clip;
+        modified.OrderLayer = 1;
     }
 
     /// <summary>

@@ -25,6 +25,9 @@ public sealed class UIScene : IDisposable
         ("UISession/BrokenWindow", "{\"root\":{\"name\":\"X\"," + RootRect + ",\"components\":[{\"type\":\"UI.Tests.Refuses\",\"fields\":{\"Value\":1}}]}}"),
         ("UISession/GarbledWindow", "{\"root\":{\"name\":"),
         ("UIPrefab/Item", "{\"root\":{\"name\":\"I\"," + RootRect + "}}"),
+        ("UIFX/Flash", "{\"root\":{\"name\":\"Flash\",\"components\":[{\"type\":\"Engine.UI.SpriteRenderer\"}]}}"),
+        ("UIFX/Burst", "{\"root\":{\"name\":\"Burst\"}}"),
+        ("UIFX/Tap", "{\"root\":{\"name\":\"Tap\",\"transform\":\"Engine.UI.UIRect\"}}"),
         ("UIPrefab/PlainItem", "{\"root\":{\"name\":\"P\"}}"),
         ("UIPrefab/GridSlot", "{\"root\":{\"name\":\"S\"," + RootRect + ",\"components\":[{\"type\":\"Engine.UI.Image\"},{\"type\":\"Engine.UI.CanvasGroup\"}]}}"),
     ];
@@ -178,6 +181,7 @@ public sealed class UIScene : IDisposable
             root.AddComponent<Canvas>().WorldCamera = camera;
             root.AddComponent<CanvasScaler>();
             root.AddComponent<UIGraphicRaycaster>();
+            root.AddComponent<UIFXList>();
             var canvas = SceneObject.Create<UIRect>("Canvas");
             canvas.Layer = LayerDefine.DefaultUILayer;
             canvas.Transform.SetParent(root.Transform);
