@@ -35,6 +35,9 @@ public sealed class GameLogin : IDisposable
     private string? mTypedPassword;
     private bool mCreateFirst;
 
+    // A typed attempt that has not logged in yet: its failure is the login window's to show, not a reconnect offer's.
+    private bool mTypedAttemptPending;
+
     public GameLogin(IReconnectPrompt reconnectPrompt)
     {
         ReconnectPrompt = reconnectPrompt;
@@ -45,6 +48,9 @@ public sealed class GameLogin : IDisposable
     public IReconnectPrompt ReconnectPrompt { get; set; }
 
     public bool IsLoggedIn { get; private set; }
+
+    /// <summary>Whether <see cref="Start"/> has run: before it, being offline says nothing yet.</summary>
+    public bool Started { get; private set; }
 
     public LoginStatus Status { get; private set; }
 
@@ -68,6 +74,13 @@ public sealed class GameLogin : IDisposable
 
     /// <summary>Raised with the server's answer to <see cref="CreateAccount"/>.</summary>
     public event Action<CreateAccountResult>? AccountCreated;
+
+    /// <summary>The preferences key of the account name the player last logged in with by typing; only the name is kept, never the password.</summary>
+    public const string RememberedAccountKey = "LoginAccount";
+
+    /// <summary>Whether the last error ended an attempt the player typed, before it logged in; the login window says why.</summary>
+    public bool LastErrorEndedTypedAttempt { get; private set; }
+
 
     /// <summary>Logs in with an account and password the player typed, connecting first when needed.</summary>
     public void LogIn(string account, string password) => Connect(account, password, createFirst: false);
@@ -108,10 +121,12 @@ public sealed class GameLogin : IDisposable
     /// </summary>
     public void Start()
     {
+        Started = true;
         string? account = Environment.GetEnvironmentVariable(AccountVariable);
         if (string.IsNullOrEmpty(account) || string.IsNullOrEmpty(Environment.GetEnvironmentVariable(PasswordVariable)))
         {
             EngineLog.Warning("Game: no login credentials: set " + AccountVariable + " and " + PasswordVariable + " to log in; staying at the login screen without connecting");
+            SetStatus(LoginStatus.Offline);
             return;
         }
 
@@ -121,16 +136,30 @@ public sealed class GameLogin : IDisposable
     private void Connect(string account, string? typedPassword, bool createFirst)
     {
         var session = ClientSession.Instance;
+        if (typedPassword is not null && IsLoggedIn)
+        {
+            // Another account: the server takes one login per connection, so this one ends quietly first.
+            EngineLog.Info("Game: logging out of " + mAccount + " to log in as another account");
+            IsLoggedIn = false;
+            Profile = null;
+            Inventory = null;
+            session.EnableTimer = false;
+            session.Reset();
+        }
+
         mTypedPassword = typedPassword;
         mCreateFirst = createFirst;
+        mTypedAttemptPending = typedPassword is not null;
         AccountRefusal = null;
         if (session.GetStatus() != (int)ECSStatus.ECSS_None)
         {
-            // Already connected: an encrypted session that is not logged in takes the request at once.
+            // Already connected: an encrypted session that is not logged in takes the request at
+            // once; one still exchanging keys sends it when the exchange completes.
+            mAccount = account;
             if (mLogin?.Encrypted == true && !IsLoggedIn && typedPassword is not null)
             {
-                mAccount = account;
                 SendLogin();
+                SetStatus(LoginStatus.Connecting);
             }
 
             return;
@@ -251,6 +280,12 @@ public sealed class GameLogin : IDisposable
 
         IsLoggedIn = true;
         mHeartbeatAnswered = false;
+        if (mTypedAttemptPending)
+        {
+            mTypedAttemptPending = false;
+            Preferences.SetString(RememberedAccountKey, mAccount);
+        }
+
         session.SetStatus((int)ECSStatus.ECSS_Gaming);
         EngineLog.Info("Game: logged in as " + mAccount);
         SetStatus(LoginStatus.LoggedIn);
@@ -311,6 +346,17 @@ public sealed class GameLogin : IDisposable
         IsLoggedIn = false;
         EngineLog.Error("Game: session error " + (ECSErrorType)type + ", value " + value);
         LastErrorType = type;
+        LastErrorEndedTypedAttempt = mTypedAttemptPending;
+        if (mTypedAttemptPending)
+        {
+            // The player is at the login window's fields: it says what went wrong, and the next
+            // press of its buttons is the next attempt. Nothing reconnects with a password that failed.
+            mTypedAttemptPending = false;
+            mTypedPassword = null;
+            SetStatus(LoginStatus.Error);
+            return;
+        }
+
         SetStatus(LoginStatus.Error);
         ReconnectPrompt.Offer(type, value, mReconnect);
     }

@@ -33,6 +33,7 @@ public sealed partial class UILoginWindow : UISession
         SetText(VersionPath, StringManager.Instance.GetString("version", BaseSetting.gameVersion) ?? BaseSetting.gameVersion);
         mStatus = FindLabel(StatusPath);
         ShowFeaturedCards();
+        BuildFields();
 
         // Shown again after a later return to the title, it follows the login once, not twice.
         mShowStatus ??= ShowStatus;
@@ -100,6 +101,7 @@ public sealed partial class UILoginWindow : UISession
             LoginStatus.AccountRefused => RequestTexts.Describe(mLogin.AccountRefusal),
             _ => GameText.Get("StatusOffline"),
         };
+        ShowFieldsForStatus();
     }
 
     private Label? FindLabel(string path)
