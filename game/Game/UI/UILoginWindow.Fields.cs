@@ -28,6 +28,9 @@ public sealed partial class UILoginWindow
 
     private static readonly Color sm_messageColour = new(1f, 0.72f, 0.6f, 1f);
 
+    // Opaque, so the featured cards beneath do not show through the fields.
+    private static readonly Color sm_panelColour = new(0.07f, 0.08f, 0.14f, 1f);
+
     private UIRect? mFields;
     private InputField? mAccountField;
     private InputField? mPasswordField;
@@ -48,7 +51,8 @@ public sealed partial class UILoginWindow
         }
 
         mFields = TopLeft(LobbyUI.Rect("Login", root, 80f, 640f, 920f, 720f));
-        LobbyUI.PanelImage(mFields, LobbyUI.Dim, raycast: true);
+        LobbyUI.PanelImage(mFields, sm_panelColour, raycast: true);
+        LobbyUI.Plain(LobbyUI.Fill("Back", mFields, 14f, 14f, 14f, 14f), sm_panelColour);
         KeyedText(LobbyUI.Rect("Heading", mFields, 40f, 24f, 660f, 80f), "LoginHeading", 44f, TextAnchor.MiddleLeft, LobbyUI.Gold);
         KeyedButton(LobbyUI.Rect("Close", mFields, 720f, 24f, 170f, 80f), "Close", LobbyUI.TabOff).OnClick.AddListener(_ => SetFieldsWanted(false));
         KeyedText(LobbyUI.Rect("AccountCaption", mFields, 60f, 112f, 800f, 56f), "LoginAccountCaption", 36f, TextAnchor.MiddleLeft, LobbyUI.Ink);
