@@ -88,6 +88,24 @@ public sealed class GameLogin : IDisposable
     /// <summary>Makes a new account with the typed name and password, then logs in with it; a refusal comes back in <see cref="AccountRefusal"/>.</summary>
     public void CreateAccount(string account, string password) => Connect(account, password, createFirst: true);
 
+    /// <summary>
+    /// Logs the same account in again on a fresh connection, as after a language switch: the
+    /// server learns the player's language from the login. Nothing happens while not logged in,
+    /// since the next login names the language anyway.
+    /// </summary>
+    public void LogInAgain()
+    {
+        if (!IsLoggedIn)
+        {
+            return;
+        }
+
+        EngineLog.Info("Game: logging in again as " + mAccount + " in " + BaseSetting.Language);
+        EndSessionQuietly();
+        mCreateFirst = false;
+        Reconnect();
+    }
+
     /// <summary>A purchase, sale or other answer changed the player's currencies or cards.</summary>
     internal void Update(Profile? profile, InventoryItem? item)
     {
@@ -140,11 +158,7 @@ public sealed class GameLogin : IDisposable
         {
             // Another account: the server takes one login per connection, so this one ends quietly first.
             EngineLog.Info("Game: logging out of " + mAccount + " to log in as another account");
-            IsLoggedIn = false;
-            Profile = null;
-            Inventory = null;
-            session.EnableTimer = false;
-            session.Reset();
+            EndSessionQuietly();
         }
 
         mTypedPassword = typedPassword;
@@ -372,6 +386,17 @@ public sealed class GameLogin : IDisposable
         EngineLog.Info("Game: reconnecting to " + BaseSetting.ServerIP + ":" + BaseSetting.ServerPort);
         session.Connect();
         SetStatus(LoginStatus.Connecting);
+    }
+
+    /// <summary>Ends the logged-in session without an error or a reconnect offer: the server takes one login per connection.</summary>
+    private void EndSessionQuietly()
+    {
+        var session = ClientSession.Instance;
+        IsLoggedIn = false;
+        Profile = null;
+        Inventory = null;
+        session.EnableTimer = false;
+        session.Reset();
     }
 
     private void SetStatus(LoginStatus status)

@@ -7,6 +7,9 @@ public static class BaseSetting
 
     public static string Language = "zhCN";
 
+    /// <summary>The preferences key of the language the player chose in the game; a launch without a language on its command line starts in it.</summary>
+    public const string LanguagePreferenceKey = "Language";
+
     public static int ServerPort;
 
     public static string ServerIP = string.Empty;
