@@ -20,8 +20,9 @@ public sealed class SettingsControls : Component
     public const string NamePath = "Name";
     public const string LanguageCaptionPath = "Language/Caption";
 
-    private static readonly Color sm_chosen = new(1f, 0.82f, 0.45f, 1f);
-    private static readonly Color sm_other = new(1f, 1f, 1f, 1f);
+    // The language spoken now is drawn white, the other dark on its button.
+    private static readonly Color sm_chosen = new(1f, 1f, 1f, 1f);
+    private static readonly Color sm_other = new(0.12f, 0.16f, 0.4f, 1f);
 
     /// <summary>The path of the button that switches to <paramref name="language"/>.</summary>
     public static string LanguagePath(string language) => "Language/" + language;
