@@ -1,5 +1,4 @@
 using System.Runtime.Loader;
-using System.Security.Cryptography;
 using Engine;
 using Engine.UI;
 using GameServer;
@@ -19,30 +18,20 @@ public sealed class LanguageSwitchTests : GameFixture
 
     private static readonly Dictionary<string, GameCatalog> sm_catalogs = GameCatalog.LoadLanguages(Path.Combine(RepoPaths.Root, "game", "Data", "v1"));
 
-    private readonly ECDsa mIdentityKey = ServerIdentityKey.InMemory();
-    private readonly string? mSavedAccount = Environment.GetEnvironmentVariable(GameLogin.AccountVariable);
-    private readonly string? mSavedPassword = Environment.GetEnvironmentVariable(GameLogin.PasswordVariable);
     private readonly EngineLogCapture mLog = EngineLog.Capture();
-    private readonly GameStore mStore;
-    private readonly GameServerHost mServer;
+    private readonly LocalGameServer mServer;
 
     public LanguageSwitchTests()
     {
-        mStore = GameStore.Open(Path.Combine(Root, "server", "game.db"), iterations: 1000);
-        Assert.Equal(ResultCode.ResultOk, mStore.Accounts.Create(Player, Password).Code);
-        mServer = new GameServerHost(new GameServerOptions { Port = 0, IdentityKey = mIdentityKey, CatalogsByLanguage = sm_catalogs, Log = _ => { } }, mStore.Accounts);
-        mServer.Start();
+        mServer = new LocalGameServer(Root, sm_catalogs);
+        mServer.CreateAccount(Player, Password);
     }
 
     public override void Dispose()
     {
         base.Dispose();
-        mServer.DisposeAsync().AsTask().Wait(WaitLimit);
-        mStore.Dispose();
-        Environment.SetEnvironmentVariable(GameLogin.AccountVariable, mSavedAccount);
-        Environment.SetEnvironmentVariable(GameLogin.PasswordVariable, mSavedPassword);
+        mServer.Dispose();
         mLog.Dispose();
-        mIdentityKey.Dispose();
     }
 
     /// <summary>What each open window must show after the switch: the window, the label's path, the key and its arguments.</summary>
@@ -127,7 +116,7 @@ public sealed class LanguageSwitchTests : GameFixture
         Assert.Equal("ResultPriceChanged", services.Shop.LastRefusal.Code.ToString());
         services.Shop.Buy(offer.Id, (long)offer.Price);
         StepUntil(() => (int)services.Shop.TradeCount == 1, "the purchase at the new language's price");
-        Assert.Equal(GameStore.StartingGold - (long)offer.Price, mStore.ProfileOf(Player)!.Gold);
+        Assert.Equal(GameStore.StartingGold - (long)offer.Price, mServer.Store.ProfileOf(Player)!.Gold);
         Assert.Equal(0, Logged("Game: session error"));
     }
 
@@ -149,12 +138,7 @@ public sealed class LanguageSwitchTests : GameFixture
         BaseSetting.Language = language;
         Environment.SetEnvironmentVariable(GameLogin.AccountVariable, Player);
         Environment.SetEnvironmentVariable(GameLogin.PasswordVariable, Password);
-        TestPackage.BuildSample(AssetsDir, new Dictionary<string, string>
-        {
-            [GameLogin.HostKey] = "127.0.0.1",
-            [GameLogin.PortKey] = mServer.Port.ToString(),
-            [GameLogin.PublicKeyKey] = mServer.PublicKeyText,
-        });
+        TestPackage.BuildSample(AssetsDir, mServer.PackageConfig());
         RootScene.Build();
         StepUntil(() => Logged("Game: heartbeat answered") == 1, "the login");
         StepUntil(() => UIManager.Instance?.GetSession(nameof(UILaunching)) is null, "the launch screen to go");

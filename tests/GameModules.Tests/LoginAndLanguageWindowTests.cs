@@ -1,10 +1,8 @@
 using System.Collections;
-using System.Security.Cryptography;
 using Engine;
 using Engine.Desktop;
 using Engine.Desktop.UI;
 using Engine.UI;
-using GameServer;
 using UI.Tests;
 using Xunit.Abstractions;
 
@@ -26,20 +24,10 @@ public sealed class LoginAndLanguageWindowTests(ITestOutputHelper output) : Game
     public void Typed_fields_make_an_account_and_the_settings_switch_every_window_to_english()
     {
         using var display = PrivateDisplay.Start(Width + 40, Height + 40);
-        using var identity = ServerIdentityKey.InMemory();
-        using var store = GameStore.Open(Path.Combine(Root, "server", "game.db"), iterations: 1000);
-        var server = new GameServerHost(new GameServerOptions { Port = 0, IdentityKey = identity, Log = _ => { } }, store.Accounts);
-        server.Start();
-        string? savedAccount = Environment.GetEnvironmentVariable(GameLogin.AccountVariable);
-        string? savedPassword = Environment.GetEnvironmentVariable(GameLogin.PasswordVariable);
+        using var server = new LocalGameServer(Root);
         Environment.SetEnvironmentVariable(GameLogin.AccountVariable, null);
         Environment.SetEnvironmentVariable(GameLogin.PasswordVariable, null);
-        TestPackage.BuildSample(AssetsDir, new Dictionary<string, string>
-        {
-            [GameLogin.HostKey] = "127.0.0.1",
-            [GameLogin.PortKey] = server.Port.ToString(),
-            [GameLogin.PublicKeyKey] = server.PublicKeyText,
-        });
+        TestPackage.BuildSample(AssetsDir, server.PackageConfig());
         string shots = Path.Combine(Root, "shots");
         Directory.CreateDirectory(shots);
         var options = new HostOptions
@@ -72,9 +60,6 @@ public sealed class LoginAndLanguageWindowTests(ITestOutputHelper output) : Game
             KeepForReview(shots);
             FrameRenderer.Current = null;
             Texture2D.Backend = null;
-            Environment.SetEnvironmentVariable(GameLogin.AccountVariable, savedAccount);
-            Environment.SetEnvironmentVariable(GameLogin.PasswordVariable, savedPassword);
-            server.DisposeAsync().AsTask().Wait(WaitLimit);
         }
 
         var d = driver!;
@@ -82,7 +67,7 @@ public sealed class LoginAndLanguageWindowTests(ITestOutputHelper output) : Game
         Assert.True(d.Finished, "the run ended at " + d.Stage + ": " + string.Join(" | ", log.Messages(LogSeverity.Error)) + " || " + string.Join(" | ", log.Messages(LogSeverity.Info).TakeLast(12)));
         Assert.Equal(Account, d.TypedAccount);
         Assert.Equal(new string('*', Password.Length), d.ShownPassword);
-        Assert.True(store.Accounts.Verify(Account, Password));
+        Assert.True(server.Store.Accounts.Verify(Account, Password));
         Assert.Contains("Game: logged in as " + Account, log.Messages(LogSeverity.Info));
         Assert.Equal(
             [

@@ -1,9 +1,5 @@
-using System.Net;
-using System.Net.Sockets;
-using System.Security.Cryptography;
 using Engine;
 using Engine.UI;
-using GameServer;
 
 /// <summary>
 /// The title's account fields from a built package against the real game server and its SQLite
@@ -16,31 +12,20 @@ public sealed class LoginWindowTests : GameFixture
     private const string Password = "typed password";
     private const string ReconnectBox = "Game: reconnect box shown";
 
-    private readonly ECDsa mIdentityKey = ServerIdentityKey.InMemory();
-    private readonly List<string> mServerLog = new();
-    private readonly string? mSavedAccount = Environment.GetEnvironmentVariable(GameLogin.AccountVariable);
-    private readonly string? mSavedPassword = Environment.GetEnvironmentVariable(GameLogin.PasswordVariable);
     private readonly EngineLogCapture mLog = EngineLog.Capture();
-    private readonly GameStore mStore;
-    private readonly GameServerHost mServer;
+    private readonly LocalGameServer mServer;
 
     public LoginWindowTests()
     {
-        mStore = GameStore.Open(Path.Combine(Root, "server", "game.db"), iterations: 1000);
-        Assert.Equal("ResultOk", mStore.Accounts.Create(Player, Password).Code.ToString());
-        mServer = new GameServerHost(new GameServerOptions { Port = 0, IdentityKey = mIdentityKey, Log = line => { lock (mServerLog) { mServerLog.Add(line); } } }, mStore.Accounts);
-        mServer.Start();
+        mServer = new LocalGameServer(Root);
+        mServer.CreateAccount(Player, Password);
     }
 
     public override void Dispose()
     {
         base.Dispose();
-        mServer.DisposeAsync().AsTask().Wait(WaitLimit);
-        mStore.Dispose();
-        Environment.SetEnvironmentVariable(GameLogin.AccountVariable, mSavedAccount);
-        Environment.SetEnvironmentVariable(GameLogin.PasswordVariable, mSavedPassword);
+        mServer.Dispose();
         mLog.Dispose();
-        mIdentityKey.Dispose();
     }
 
     public static TheoryData<string, string, string, bool, string?> Attempts => new()
@@ -63,7 +48,7 @@ public sealed class LoginWindowTests : GameFixture
     [MemberData(nameof(Attempts))]
     public void Typed_fields_log_in_or_make_an_account_or_say_why_not(string button, string account, string password, bool reachable, string? messageKey)
     {
-        var title = LaunchWithoutAccount(reachable ? mServer.Port : PortWithoutServer());
+        var title = LaunchWithoutAccount(reachable ? mServer.Host.Port : LocalGameServer.PortWithoutServer());
         Assert.True(FieldsShown(title));
         Assert.Equal(1, Logged(UILoginWindow.FieldsReadyLine));
 
@@ -83,7 +68,7 @@ public sealed class LoginWindowTests : GameFixture
             Assert.True(Find(title, UILoginWindow.SwitchAccountPath).ActiveSelf);
             Assert.Equal(string.Empty, Field(title, UILoginWindow.PasswordFieldPath).Text);
             Assert.Equal(account, Preferences.GetString(GameLogin.RememberedAccountKey));
-            Assert.True(mStore.Accounts.Verify(account, password));
+            Assert.True(mServer.Store.Accounts.Verify(account, password));
         }
         else
         {
@@ -106,7 +91,7 @@ public sealed class LoginWindowTests : GameFixture
     [Fact]
     public void A_wrong_password_can_be_mended_in_the_fields_and_the_name_is_remembered_without_the_password()
     {
-        var title = LaunchWithoutAccount(mServer.Port);
+        var title = LaunchWithoutAccount(mServer.Host.Port);
         TypeInto(title, UILoginWindow.AccountFieldPath, Player);
         TypeInto(title, UILoginWindow.PasswordFieldPath, "wrong one");
         Tap(title, UILoginWindow.LogInButtonPath);
@@ -133,10 +118,10 @@ public sealed class LoginWindowTests : GameFixture
     [Fact]
     public void An_automatic_login_keeps_the_fields_away_until_the_player_asks_to_switch_accounts()
     {
-        Assert.Equal("ResultOk", mStore.Accounts.Create("other_player", "other password").Code.ToString());
+        mServer.CreateAccount("other_player", "other password");
         Environment.SetEnvironmentVariable(GameLogin.AccountVariable, Player);
         Environment.SetEnvironmentVariable(GameLogin.PasswordVariable, Password);
-        var title = Launch(mServer.Port);
+        var title = Launch(mServer.Host.Port);
         StepUntil(() => Logged("Game: heartbeat answered") == 1, "the automatic login");
         Assert.False(FieldsShown(title));
         Assert.Equal(0, Logged(UILoginWindow.FieldsReadyLine));
@@ -153,16 +138,13 @@ public sealed class LoginWindowTests : GameFixture
         Assert.Equal(GameStrings.Get("StatusHeartbeat", "other_player"), LabelText(nameof(UILoginWindow), UILoginWindow.StatusPath));
         Assert.False(FieldsShown(title));
         Assert.Equal(0, Logged("Game: session error"));
-        lock (mServerLog)
-        {
-            Assert.Contains(mServerLog, l => l.Contains("login ok for account other_player"));
-        }
+        Assert.True(mServer.Logged("login ok for account other_player"));
     }
 
     [Fact]
     public void Fields_put_away_come_back_from_the_corner_button_and_say_ready_again()
     {
-        var title = LaunchWithoutAccount(mServer.Port);
+        var title = LaunchWithoutAccount(mServer.Host.Port);
         Tap(title, UILoginWindow.CloseFieldsPath);
         Assert.False(FieldsShown(title));
         Assert.True(Find(title, UILoginWindow.SwitchAccountPath).ActiveInHierarchy);
@@ -172,7 +154,7 @@ public sealed class LoginWindowTests : GameFixture
         Assert.True(FieldsShown(title));
         Assert.False(Find(title, UILoginWindow.SwitchAccountPath).ActiveInHierarchy);
         Assert.Equal(2, Logged(UILoginWindow.FieldsReadyLine));
-        Assert.Equal(0, mServer.ConnectionCount);
+        Assert.Equal(0, mServer.Host.ConnectionCount);
     }
 
     private UISession LaunchWithoutAccount(int port)
@@ -186,12 +168,7 @@ public sealed class LoginWindowTests : GameFixture
     private UISession Launch(int port)
     {
         Application.IsHeadless = false;
-        TestPackage.BuildSample(AssetsDir, new Dictionary<string, string>
-        {
-            [GameLogin.HostKey] = "127.0.0.1",
-            [GameLogin.PortKey] = port.ToString(),
-            [GameLogin.PublicKeyKey] = mServer.PublicKeyText,
-        });
+        TestPackage.BuildSample(AssetsDir, mServer.PackageConfig(port));
         RootScene.Build();
         StepUntil(() => GameManager.Instance.GetCurStateName() == "LoginState" && UIManager.Instance?.GetSession(nameof(UILoginWindow)) is not null, "the title");
         Host.StepFrames(3);
@@ -257,10 +234,7 @@ public sealed class LoginWindowTests : GameFixture
         }
 
         Assert.DoesNotContain(mLog.Entries, e => e.Message.Contains(password, StringComparison.Ordinal));
-        lock (mServerLog)
-        {
-            Assert.DoesNotContain(mServerLog, l => l.Contains(password, StringComparison.Ordinal));
-        }
+        Assert.False(mServer.Logged(password));
 
         Preferences.Save();
         string stored = Path.Combine(DataDir, "preferences.json");
@@ -268,16 +242,6 @@ public sealed class LoginWindowTests : GameFixture
         {
             Assert.DoesNotContain(password, File.ReadAllText(stored));
         }
-    }
-
-    /// <summary>A loopback port that was free a moment ago, so a connect to it is refused.</summary>
-    private static int PortWithoutServer()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 
     private int Logged(string start) => mLog.Entries.Count(e => e.Message.StartsWith(start, StringComparison.Ordinal));
