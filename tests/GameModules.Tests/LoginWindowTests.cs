@@ -93,8 +93,12 @@ public sealed class LoginWindowTests : GameFixture
     {
         var title = LaunchWithoutAccount(mServer.Host.Port);
         TypeInto(title, UILoginWindow.AccountFieldPath, Player);
-        TypeInto(title, UILoginWindow.PasswordFieldPath, "wrong one");
-        Tap(title, UILoginWindow.LogInButtonPath);
+
+        // Enter in the name goes on to the password, and Enter there logs in.
+        Press(KeyCode.Enter);
+        Assert.True(Field(title, UILoginWindow.PasswordFieldPath).IsFocused);
+        Type("wrong one");
+        Press(KeyCode.Enter);
         StepUntil(() => LabelText(nameof(UILoginWindow), UILoginWindow.MessagePath) == GameStrings.Get("StatusLoginRefused"), "the refusal");
 
         // Select the whole password and type the right one over it; Enter logs in.

@@ -25,6 +25,9 @@ public sealed class GameLogin : IDisposable
 
     public const int DefaultPort = 7100;
 
+    /// <summary>The preferences key of the account name the player last logged in with by typing; only the name is kept, never the password.</summary>
+    public const string RememberedAccountKey = "LoginAccount";
+
     private readonly Action mReconnect;
     private SessionLogin? mLogin;
     private string mAccount = string.Empty;
@@ -75,12 +78,8 @@ public sealed class GameLogin : IDisposable
     /// <summary>Raised with the server's answer to <see cref="CreateAccount"/>.</summary>
     public event Action<CreateAccountResult>? AccountCreated;
 
-    /// <summary>The preferences key of the account name the player last logged in with by typing; only the name is kept, never the password.</summary>
-    public const string RememberedAccountKey = "LoginAccount";
-
     /// <summary>Whether the last error ended an attempt the player typed, before it logged in; the login window says why.</summary>
     public bool LastErrorEndedTypedAttempt { get; private set; }
-
 
     /// <summary>Logs in with an account and password the player typed, connecting first when needed.</summary>
     public void LogIn(string account, string password) => Connect(account, password, createFirst: false);
