@@ -149,6 +149,8 @@ public sealed class LoginWindowTests : GameFixture
     public void Fields_put_away_come_back_from_the_corner_button_and_say_ready_again()
     {
         var title = LaunchWithoutAccount(mServer.Host.Port);
+        TypeInto(title, UILoginWindow.AccountFieldPath, Player);
+        TypeInto(title, UILoginWindow.PasswordFieldPath, "not sent");
         Tap(title, UILoginWindow.CloseFieldsPath);
         Assert.False(FieldsShown(title));
         Assert.True(Find(title, UILoginWindow.SwitchAccountPath).ActiveInHierarchy);
@@ -158,6 +160,8 @@ public sealed class LoginWindowTests : GameFixture
         Assert.True(FieldsShown(title));
         Assert.False(Find(title, UILoginWindow.SwitchAccountPath).ActiveInHierarchy);
         Assert.Equal(2, Logged(UILoginWindow.FieldsReadyLine));
+        Assert.Equal(Player, Field(title, UILoginWindow.AccountFieldPath).Text);
+        Assert.Equal(string.Empty, Field(title, UILoginWindow.PasswordFieldPath).Text);
         Assert.Equal(0, mServer.Host.ConnectionCount);
     }
 

@@ -83,6 +83,12 @@ public sealed partial class UILoginWindow
     public void SetFieldsWanted(bool wanted)
     {
         mFieldsWanted = wanted;
+        if (!wanted)
+        {
+            // Put away, the fields keep the name but not a password typed and not sent.
+            mPasswordField?.SetTextWithoutNotify(string.Empty);
+        }
+
         ShowFields();
     }
 
