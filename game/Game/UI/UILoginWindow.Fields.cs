@@ -39,17 +39,14 @@ public sealed partial class UILoginWindow
     private KeyedLabel? mSwitchCaption;
     private bool mFieldsWanted;
 
-    /// <summary>Whether the account fields are up.</summary>
-    public bool FieldsShown => mFields is not null && mFields.SceneObject.ActiveSelf;
-
     private void BuildFields()
     {
-        var root = (UIRect)Transform;
         if (mFields is not null)
         {
             return;
         }
 
+        var root = (UIRect)Transform;
         mFields = TopLeft(LobbyUI.Rect("Login", root, 80f, 640f, 920f, 720f));
         LobbyUI.PanelImage(mFields, sm_panelColour, raycast: true);
         LobbyUI.Plain(LobbyUI.Fill("Back", mFields, 14f, 14f, 14f, 14f), sm_panelColour);
@@ -159,6 +156,7 @@ public sealed partial class UILoginWindow
             mSwitchCaption.Key = loggedIn ? "LoginSwitchAccount" : "LoginButton";
             mSwitchCaption.Redraw();
         }
+
         if (show && !wasShown)
         {
             EngineLog.Info(FieldsReadyLine);
