@@ -9,7 +9,7 @@ using Engine;
 public static class GameLanguage
 {
     /// <summary>The languages the package has texts and data for, in the order the settings offer them.</summary>
-    public static readonly string[] Languages = ["zhCN", "enUS"];
+    public static string[] Languages => BaseSetting.PackageLanguages;
 
     public static string Current => BaseSetting.Language;
 
