@@ -25,7 +25,10 @@ internal static partial class BuiltinShaders
     private static readonly int sm_fontScaleId = ShaderProperty.ToId("_FontScale");
     private static readonly int sm_fontPaddingId = ShaderProperty.ToId("_FontPadding");
 
-    private static void RegisterDistanceField() =>
+    /// <summary>The conversion, and the text shader that reads what it writes.</summary>
+    private static void RegisterDistanceField()
+    {
+        RegisterDistanceFieldText();
         Shader.Register(new Shader(
             DistanceField,
             [
@@ -38,6 +41,7 @@ internal static partial class BuiltinShaders
             ],
             [],
             [new ShaderPass(BlendMode.Replace, StandardVertex, DistanceFieldFragment, ShadeDistanceField)]));
+    }
 
     private static Vector4 ShadeDistanceField(ShadeContext c, Vector2 uv0, Vector2 uv1, Vector4 color)
     {
