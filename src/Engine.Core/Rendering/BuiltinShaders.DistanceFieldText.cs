@@ -8,8 +8,8 @@ namespace Engine;
 /// wherever the text is drawn, so glyphs stay sharp at any size. The mesh tells each vertex
 /// its scale, as GLSL and the CPU both can read it: the second texture coordinates hold the
 /// field's change per screen pixel (x) and per em (y). An outline "_OutlineWidth" ems wide in
-/// "_OutlineColor" grows the glyph outwards; a negative y marks a shadow quad, drawn in the
-/// vertex colour as the glyph with its outline.
+/// "_OutlineColor" grows the glyph outwards, at most to two pixels short of the field's reach;
+/// a negative y marks a shadow quad, drawn in the vertex colour as the glyph with its outline.
 /// </summary>
 internal static partial class BuiltinShaders
 {
@@ -38,7 +38,8 @@ internal static partial class BuiltinShaders
     {
         float field = c.Sample(sm_dynamicFontId, uv0).X;
         float pixel = MathF.Max(uv1.X, 1e-4f) * 0.5f;
-        float outline = MathF.Max(c.GetVector(sm_outlineWidthId).X, 0f) * MathF.Abs(uv1.Y);
+        // An outline reaching the field's far end would fill the whole quad: it stops two pixels short.
+        float outline = Math.Clamp(c.GetVector(sm_outlineWidthId).X * MathF.Abs(uv1.Y), 0f, MathF.Max(0.5f - 2f * pixel, 0f));
         float outer = SmoothStep(0.5f - outline - pixel, 0.5f - outline + pixel, field);
         var tint = c.GetVector(sm_colorId);
         if (uv1.Y < 0f)
@@ -78,7 +79,7 @@ internal static partial class BuiltinShaders
         {
             float field = texture(_DynamicFont, fragTexCoord).r;
             float pixel = max(fragTexCoord1.x, 1e-4) * 0.5;
-            float outline = max(_OutlineWidth, 0.0) * abs(fragTexCoord1.y);
+            float outline = clamp(_OutlineWidth * abs(fragTexCoord1.y), 0.0, max(0.5 - 2.0 * pixel, 0.0));
             float outer = smoothstep(0.5 - outline - pixel, 0.5 - outline + pixel, field);
             if (fragTexCoord1.y < 0.0)
             {

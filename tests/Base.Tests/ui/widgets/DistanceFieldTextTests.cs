@@ -167,6 +167,20 @@ public sealed class DistanceFieldTextTests : WidgetFixture
         Assert.Equal(new Color32(0, 0, 0), screen.GetPixel(right + 30, row));
     }
 
+    [Fact]
+    public void AnOutlineWiderThanTheFieldReachesStopsShortOfTheQuadsCorners()
+    {
+        var text = Text("Wide", "I", 96f, new Vector2(-100f, -100f), new Vector2(200f, 200f));
+        text.OutlineWidth = 5f;
+        text.OutlineColor = new Color(1f, 0f, 0f, 1f);
+        var screen = Frame();
+
+        var quad = text.ScreenBounds;
+        Assert.Equal(new Color32(0, 0, 0), screen.GetPixel((int)quad.XMin + 1, (int)quad.YMin + 1));
+        Assert.Equal(new Color32(0, 0, 0), screen.GetPixel((int)quad.XMax - 2, (int)quad.YMax - 2));
+        Assert.True(InkBounds(screen, c => c.R > 200).Right < quad.XMax - 1, "the outline stays inside the quad");
+    }
+
     private UIDistanceFieldText Text(string name, string content, float size, Vector2 position, Vector2 box)
     {
         var text = Make<UIDistanceFieldText>(name, position, box);
