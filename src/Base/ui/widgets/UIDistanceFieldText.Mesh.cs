@@ -42,8 +42,12 @@ public partial class UIDistanceFieldText
         var sdf = FontTexture;
         mBuiltWith = sdf;
         DrawsFrom(sdf);
-        mBuiltOn = sdf.FontRt;
-        mOwnMaterial?.SetTexture(sm_dynamicFontId, mBuiltOn);
+        var target = sdf.FontRt;
+        if (!ReferenceEquals(target, mBuiltOn))
+        {
+            mBuiltOn = target;
+            SetMaterialDirty();
+        }
         int leftOut = 0;
         if (Font is { } font && Text.Length > 0 && ShowsMesh && layout.CharCount > 0)
         {

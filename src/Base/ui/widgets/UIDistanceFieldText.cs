@@ -19,8 +19,10 @@ public partial class UIDistanceFieldText : UIRichText
     private static readonly int sm_outlineWidthId = Shader.PropertyToID("_OutlineWidth");
     private static readonly int sm_outlineColorId = Shader.PropertyToID("_OutlineColor");
 
+    private static Material? sm_baseMaterial;
     private DynamicFontTexture? mFontTexture;
-    private Material? mOwnMaterial;
+    private Hash128 mMaterialKey;
+    private Material? mSharedMaterial;
     private float mOutlineWidth;
     private Color mOutlineColor = Color.Black;
     private Vector2 mShadowOffset;
@@ -46,8 +48,12 @@ public partial class UIDistanceFieldText : UIRichText
         get => mOutlineWidth;
         set
         {
-            mOutlineWidth = MathF.Max(0f, value);
-            mOwnMaterial?.SetFloat(sm_outlineWidthId, mOutlineWidth);
+            value = MathF.Max(0f, value);
+            if (mOutlineWidth != value)
+            {
+                mOutlineWidth = value;
+                SetMaterialDirty();
+            }
         }
     }
 
@@ -56,8 +62,11 @@ public partial class UIDistanceFieldText : UIRichText
         get => mOutlineColor;
         set
         {
-            mOutlineColor = value;
-            mOwnMaterial?.SetColor(sm_outlineColorId, value);
+            if (mOutlineColor != value)
+            {
+                mOutlineColor = value;
+                SetMaterialDirty();
+            }
         }
     }
 
@@ -91,23 +100,59 @@ public partial class UIDistanceFieldText : UIRichText
     /// <summary>The distance-field texture the last mesh samples; none before the first.</summary>
     public override Texture? MainTexture => mBuiltOn;
 
-    /// <summary>The text's own material when the game gave it none: the text shader reading this text's texture as "_DynamicFont".</summary>
-    protected override Material? GetModifiedMaterial(Material? baseMaterial) => baseMaterial ?? OwnMaterial;
+    /// <summary>
+    /// Without a material from the game, the text shader reading this text's texture as
+    /// "_DynamicFont", with its outline: one material shared by every text drawing the same way,
+    /// so neighbouring texts batch.
+    /// </summary>
+    protected override Material? GetModifiedMaterial(Material? baseMaterial) => baseMaterial ?? SharedMaterial();
 
-    private Material OwnMaterial
+    private Material? SharedMaterial()
     {
-        get
+        var texture = mBuiltOn;
+        if (texture is null || !IsActiveAndEnabled)
         {
-            if (mOwnMaterial is null)
-            {
-                mOwnMaterial = new Material(TextShader, TextShader);
-                mOwnMaterial.SetFloat(sm_outlineWidthId, mOutlineWidth);
-                mOwnMaterial.SetColor(sm_outlineColorId, mOutlineColor);
-                mOwnMaterial.SetTexture(sm_dynamicFontId, mBuiltOn);
-            }
-
-            return mOwnMaterial;
+            ReleaseMaterial();
+            return null;
         }
+
+        var template = sm_baseMaterial ??= new Material(TextShader, TextShader);
+        var outline = mOutlineColor.ToColor32();
+        var key = new Hash128(
+            (uint)template.InstanceId,
+            (uint)texture.InstanceId,
+            BitConverter.SingleToUInt32Bits(mOutlineWidth),
+            (uint)(outline.R | outline.G << 8 | outline.B << 16 | outline.A << 24));
+        if (key != mMaterialKey || !EngineObject.Alive(mSharedMaterial))
+        {
+            var previous = mMaterialKey;
+            float width = mOutlineWidth;
+            var color = mOutlineColor;
+            mMaterialKey = key;
+            mSharedMaterial = UIEffectMaterialCache.Register(key, template, m =>
+            {
+                m.SetTexture(sm_dynamicFontId, texture);
+                m.SetFloat(sm_outlineWidthId, width);
+                m.SetColor(sm_outlineColorId, color);
+            });
+            if (previous.IsValid)
+            {
+                UIEffectMaterialCache.Unregister(previous);
+            }
+        }
+
+        return mSharedMaterial;
+    }
+
+    private void ReleaseMaterial()
+    {
+        if (mMaterialKey.IsValid)
+        {
+            UIEffectMaterialCache.Unregister(mMaterialKey);
+        }
+
+        mMaterialKey = default;
+        mSharedMaterial = null;
     }
 
     protected override void OnEnable()
@@ -119,12 +164,14 @@ public partial class UIDistanceFieldText : UIRichText
     protected override void OnDisable()
     {
         RemoveFromShown();
+        ReleaseMaterial();
         base.OnDisable();
     }
 
     protected override void OnDestroy()
     {
         RemoveFromShown();
+        ReleaseMaterial();
         base.OnDestroy();
     }
 }

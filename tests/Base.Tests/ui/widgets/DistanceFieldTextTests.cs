@@ -168,6 +168,28 @@ public sealed class DistanceFieldTextTests : WidgetFixture
     }
 
     [Fact]
+    public void TextsDrawingAlikeShareOneMaterialAndBatch()
+    {
+        var first = Text("First", "AB", 40f, new Vector2(-200f, 100f), new Vector2(400f, 80f));
+        var second = Text("Second", "CD", 40f, new Vector2(-200f, 0f), new Vector2(400f, 80f));
+        var outlined = Text("Outlined", "EF", 40f, new Vector2(-200f, -100f), new Vector2(400f, 80f));
+        outlined.OutlineWidth = 0.05f;
+        Frame();
+
+        Assert.Same(first.GetDrawMaterial(), second.GetDrawMaterial());
+        Assert.NotSame(first.GetDrawMaterial(), outlined.GetDrawMaterial());
+        Assert.Equal(0.05f, outlined.GetDrawMaterial()!.GetFloat("_OutlineWidth"));
+        Assert.Equal(2, Renderer.Batches.Count);
+
+        outlined.OutlineWidth = 0f;
+        first.SceneObject.SetActive(false);
+        Frame();
+
+        Assert.Same(second.GetDrawMaterial(), outlined.GetDrawMaterial());
+        Assert.Equal(1, UIEffectMaterialCache.Count);
+    }
+
+    [Fact]
     public void AnOutlineWiderThanTheFieldReachesStopsShortOfTheQuadsCorners()
     {
         var text = Text("Wide", "I", 96f, new Vector2(-100f, -100f), new Vector2(200f, 200f));
