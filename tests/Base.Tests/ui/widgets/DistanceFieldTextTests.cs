@@ -52,6 +52,36 @@ public sealed class DistanceFieldTextTests : WidgetFixture
         Assert.Empty(mLog.Messages(LogSeverity.Error));
     }
 
+    /// <summary>Quads per character: none for blanks, two for fake bold, each again first for the shadow.</summary>
+    [Theory]
+    [InlineData("AB", false, 2)]
+    [InlineData("A B", false, 2)]
+    [InlineData("<b>A</b>B", false, 3)]
+    [InlineData("<i>AB</i>", false, 2)]
+    [InlineData("A B", true, 4)]
+    [InlineData("<b>AB</b>", true, 8)]
+    public void MarkupAndShadowsGiveTheQuadsLabelsDraw(string content, bool shadow, int quads)
+    {
+        var text = Text("Markup", content, 40f, new Vector2(-200f, 0f), new Vector2(400f, 80f));
+        if (shadow)
+        {
+            text.ShadowOffset = new Vector2(2f, -2f);
+        }
+
+        Frame();
+
+        var mesh = text.GetMesh();
+        Assert.Equal(quads * 4, mesh.VertexCount);
+        bool italic = content.StartsWith("<i>", StringComparison.Ordinal);
+        // Vertices go bottom left, top left: an italic glyph leans right at its top.
+        Assert.Equal(italic, mesh.GetVertex(1).Position.X > mesh.GetVertex(0).Position.X + 1f);
+        for (int i = 0; i < mesh.VertexCount; i++)
+        {
+            bool shadowQuad = shadow && i < mesh.VertexCount / 2;
+            Assert.Equal(shadowQuad, mesh.GetVertex(i).Uv1.Y < 0f);
+        }
+    }
+
     /// <summary>
     /// A white "I" on black: the pixels of one row across its stem that are neither background nor
     /// text are its two edges' transitions. Drawn from the field they stay within two pixels per
