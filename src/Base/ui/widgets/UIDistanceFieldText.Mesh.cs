@@ -48,6 +48,7 @@ public partial class UIDistanceFieldText
             mBuiltOn = target;
             SetMaterialDirty();
         }
+
         int leftOut = 0;
         if (Font is { } font && Text.Length > 0 && ShowsMesh && layout.CharCount > 0)
         {
