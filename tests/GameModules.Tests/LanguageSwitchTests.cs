@@ -121,6 +121,32 @@ public sealed class LanguageSwitchTests : GameFixture
     }
 
     [Fact]
+    public void A_switch_before_any_login_redraws_the_fields_and_the_next_login_names_the_new_language()
+    {
+        Environment.SetEnvironmentVariable(GameLogin.AccountVariable, null);
+        Environment.SetEnvironmentVariable(GameLogin.PasswordVariable, null);
+        var services = Launch("zhCN");
+        StepUntil(() => Logged("Game: login window ready") == 1, "the login fields");
+        Host.StepFrames(2);
+        var title = UIManager.Instance!.GetSession("UILoginWindow")!;
+        Invoke(title.Transform.Find("SettingsButton")!.SceneObject.GetComponent<Button>()!);
+
+        Tap(LanguageButton("UISettingsWindow", "enUS"));
+
+        Assert.Equal(GameStrings.GetIn("enUS", "LoginHeading"), LabelText("UILoginWindow", "Login/Heading"));
+        Assert.Equal(GameStrings.GetIn("enUS", "LoginNewAccountButton"), LabelText("UILoginWindow", "Login/NewAccount/Caption"));
+        Assert.Equal(0, Logged("Game: logging in again"));
+        Assert.Equal(0, mServer.Host.ConnectionCount);
+
+        services.Login.LogIn(Player, Password);
+        StepUntil(() => Logged("Game: heartbeat answered") == 1, "the login");
+        var offer = Enumerable.Range(1, 300).Select(sm_catalogs["enUS"].Offer)
+            .First(o => o is { Currency: Currency.Gold, Price: > 0 } && o.Price <= GameStore.StartingGold && sm_catalogs["zhCN"].Offer(o.Id)!.Price != o.Price)!;
+        services.Shop.Buy(offer.Id, (long)offer.Price);
+        StepUntil(() => (int)services.Shop.TradeCount == 1, "the purchase at the English price");
+    }
+
+    [Fact]
     public void Switching_to_the_language_already_spoken_changes_nothing()
     {
         LaunchLoggedIn("zhCN");
@@ -135,13 +161,20 @@ public sealed class LanguageSwitchTests : GameFixture
 
     private dynamic LaunchLoggedIn(string language)
     {
-        BaseSetting.Language = language;
         Environment.SetEnvironmentVariable(GameLogin.AccountVariable, Player);
         Environment.SetEnvironmentVariable(GameLogin.PasswordVariable, Password);
+        var services = Launch(language);
+        StepUntil(() => Logged("Game: heartbeat answered") == 1, "the login");
+        return services;
+    }
+
+    /// <summary>Boots the sample package in <paramref name="language"/> up to the title, the launch screen gone, and gives the game's services.</summary>
+    private dynamic Launch(string language)
+    {
+        BaseSetting.Language = language;
         TestPackage.BuildSample(AssetsDir, mServer.PackageConfig());
         RootScene.Build();
-        StepUntil(() => Logged("Game: heartbeat answered") == 1, "the login");
-        StepUntil(() => UIManager.Instance?.GetSession(nameof(UILaunching)) is null, "the launch screen to go");
+        StepUntil(() => UIManager.Instance?.GetSession("UILoginWindow") is not null && UIManager.Instance.GetSession(nameof(UILaunching)) is null, "the title");
         return GameAssembly().GetType("GameServices")!.GetProperty("Current")!.GetValue(null)!;
     }
 
