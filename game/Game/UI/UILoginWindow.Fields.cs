@@ -47,7 +47,10 @@ public sealed partial class UILoginWindow
         }
 
         var root = (UIRect)Transform;
-        mFields = TopLeft(LobbyUI.Rect("Login", root, 80f, 640f, 920f, 720f));
+        // Centred where the featured cards are, so the fields stay on screen when the phone is turned.
+        mFields = LobbyUI.Rect("Login", root, 0f, 0f, 920f, 720f);
+        mFields.AnchorMin = mFields.AnchorMax = mFields.Pivot = new Vector2(0.5f, 0.5f);
+        mFields.AnchoredPosition = new Vector2(0f, -40f);
         LobbyUI.PanelImage(mFields, sm_panelColour, raycast: true);
         LobbyUI.Plain(LobbyUI.Fill("Back", mFields, 14f, 14f, 14f, 14f), sm_panelColour);
         KeyedText(LobbyUI.Rect("Heading", mFields, 40f, 24f, 660f, 80f), "LoginHeading", 44f, TextAnchor.MiddleLeft, LobbyUI.Gold);
