@@ -94,7 +94,12 @@ public sealed class LoginWindowTests : GameFixture
         var title = LaunchWithoutAccount(mServer.Host.Port);
         TypeInto(title, UILoginWindow.AccountFieldPath, Player);
 
-        // Enter in the name goes on to the password, and Enter there logs in.
+        // Tab goes between the fields; Enter in the name goes on to the password, and Enter there logs in.
+        Press(KeyCode.Tab);
+        Assert.True(Field(title, UILoginWindow.PasswordFieldPath).IsFocused);
+        Press(KeyCode.Tab);
+        Assert.True(Field(title, UILoginWindow.AccountFieldPath).IsFocused);
+        Assert.Equal(Player, Field(title, UILoginWindow.AccountFieldPath).Text);
         Press(KeyCode.Enter);
         Assert.True(Field(title, UILoginWindow.PasswordFieldPath).IsFocused);
         Type("wrong one");
