@@ -3,10 +3,11 @@ using System.Text;
 using System.Text.RegularExpressions;
 
 /// <summary>
-/// The smallest example game as docs/making-a-game.md has a team make it, once for every test
-/// that launches it: its build command, the project's update server on a port the system picks,
-/// and make-release.sh run against that server's address with a signing key of its own. The
-/// server stays up for the tests and goes with the fixture.
+/// The smallest example game made with the commands of docs/making-a-game.md, read from the
+/// guide, once for every test that launches it: the build, the project's update server on a port
+/// the system picks, make-release.sh against that server's address with a signing key and an
+/// output folder of its own, and the guide's AttributeDb example. The server stays up for the
+/// tests and goes with the fixture.
 /// </summary>
 public sealed partial class SmallestGameRelease : IAsyncLifetime
 {
@@ -18,12 +19,7 @@ public sealed partial class SmallestGameRelease : IAsyncLifetime
     private readonly string mRoot = Path.Combine(Path.GetTempPath(), "smallest-game-" + Guid.NewGuid().ToString("N")[..8]);
     private Process? mServer;
 
-    public static string ExampleDir => Path.Combine(RepoPaths.Root, "examples", "SmallestGame");
-
-    /// <summary>The configuration this test run was built in, which the guide's commands are given too.</summary>
-    public static string Configuration { get; } = AppContext.BaseDirectory.Contains("/Debug/", StringComparison.Ordinal) ? "Debug" : "Release";
-
-    public static string ClientDll => Output("src/Client", "Client.dll");
+    public static string Guide => Path.Combine(RepoPaths.Root, "docs", "making-a-game.md");
 
     public string PackageDir => Path.Combine(mRoot, "package");
 
@@ -35,24 +31,29 @@ public sealed partial class SmallestGameRelease : IAsyncLifetime
     /// <summary>What make-release.sh printed.</summary>
     public string ReleaseOutput { get; private set; } = string.Empty;
 
+    /// <summary>What the guide's own AttributeDb command printed.</summary>
+    public string AttributeDbOutput { get; private set; } = string.Empty;
+
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(ServerDir);
 
         // The guide's build command. The test run has built and restored these projects already
         // (and runs with a HOME of its own, where restoring would start from nothing).
-        await RunStep("dotnet", ["build", Path.Combine(ExampleDir, "SmallestGame.slnf"), "-c", Configuration, "-nologo", "-v", "q", "--no-restore"]);
+        await RunStep(GuideCommand.Find(Guide, "dotnet build examples/SmallestGame").Append("-nologo", "-v", "q", "--no-restore"));
 
         // The server serves what its folder holds when asked, so it can start before the release is made.
-        mServer = StartServer();
+        mServer = Start(GuideCommand.Find(Guide, "dotnet server/UpdateServer").With("--root", ServerDir).With("--port", "0"));
         UpdateUrl = await ReadServerUrl(mServer);
 
-        ReleaseOutput = await RunStep("bash", [Path.Combine(ExampleDir, "make-release.sh"), UpdateUrl], new Dictionary<string, string>
-        {
-            ["OUT_DIR"] = mRoot,
-            ["SIGNING_KEY"] = Path.Combine(mRoot, "list-signing-key.pem"),
-            ["CONFIGURATION"] = Configuration,
-        });
+        ReleaseOutput = await RunStep(
+            GuideCommand.Find(Guide, "examples/SmallestGame/make-release.sh").With("http://127.0.0.1:18090/", UpdateUrl),
+            new Dictionary<string, string>
+            {
+                ["OUT_DIR"] = mRoot,
+                ["SIGNING_KEY"] = Path.Combine(mRoot, "list-signing-key.pem"),
+            });
+        AttributeDbOutput = await RunStep(GuideCommand.Find(Guide, "dotnet tools/AttributeDb").With("--out", Path.Combine(mRoot, "data-v1")));
     }
 
     public Task DisposeAsync()
@@ -71,22 +72,11 @@ public sealed partial class SmallestGameRelease : IAsyncLifetime
     /// <summary>A data folder of its own for one launch: a fresh install of the package.</summary>
     public string NewDataDir() => Path.Combine(mRoot, "data-" + Guid.NewGuid().ToString("N")[..8]);
 
-    /// <summary>Runs the client on the package as the guide's launch command does, with these options after it.</summary>
-    public static ClientRun RunClient(string packageDir, string dataDir, bool withDisplay, params string[] options)
+    /// <summary>Runs the guide's launch command on this release's package and <paramref name="dataDir"/>, with these options instead of --headless.</summary>
+    public ClientRun RunClient(string dataDir, bool withDisplay, params string[] options)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string argument in new[] { ClientDll, "--assets", packageDir, "--data-dir", dataDir }.Concat(options))
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        if (!withDisplay)
-        {
-            start.Environment.Remove("DISPLAY");
-            start.Environment.Remove("WAYLAND_DISPLAY");
-        }
-
-        using var process = Process.Start(start)!;
+        var command = GuideCommand.Find(Guide, "dotnet src/Client").With("--assets", PackageDir).With("--data-dir", dataDir).Without("--headless").Append(options);
+        using var process = Process.Start(StartInfo(command, withDisplay ? null : ["DISPLAY", "WAYLAND_DISPLAY"]))!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
@@ -98,20 +88,37 @@ public sealed partial class SmallestGameRelease : IAsyncLifetime
         return new ClientRun(process.ExitCode, output.Result, errors.Result);
     }
 
-    /// <summary>A file of a project's build output, where the guide's commands find it.</summary>
-    private static string Output(string projectFolder, string file) =>
-        Path.Combine(RepoPaths.Root, projectFolder, "bin", Configuration, "net10.0", file);
-
-    private Process StartServer()
+    /// <summary>The command as a process in the repository's root, where the guide's commands run.</summary>
+    private static ProcessStartInfo StartInfo(GuideCommand command, string[]? removed = null, IReadOnlyDictionary<string, string>? environment = null)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string argument in new[] { Output("server/UpdateServer/Host", "UpdateServer.dll"), "--root", ServerDir, "--port", "0" })
+        // A program given by its path is the repository's; a bare name is looked up on the PATH.
+        string program = command.Program.Contains('/') ? Path.Combine(RepoPaths.Root, command.Program) : command.Program;
+        var start = new ProcessStartInfo(program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = RepoPaths.Root,
+        };
+        foreach (string argument in command.Arguments)
         {
             start.ArgumentList.Add(argument);
         }
 
-        return Process.Start(start)!;
+        foreach (string name in removed ?? [])
+        {
+            start.Environment.Remove(name);
+        }
+
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
+
+        return start;
     }
+
+    private static Process Start(GuideCommand command) => Process.Start(StartInfo(command))!;
 
     /// <summary>The address from the server's first line, "Update server listening on URL serving ...".</summary>
     private static async Task<string> ReadServerUrl(Process server)
@@ -133,20 +140,9 @@ public sealed partial class SmallestGameRelease : IAsyncLifetime
         throw new InvalidOperationException("The update server did not start:\n" + seen + await server.StandardError.ReadToEndAsync(CancellationToken.None));
     }
 
-    private static async Task<string> RunStep(string program, string[] arguments, IReadOnlyDictionary<string, string>? environment = null)
+    private static async Task<string> RunStep(GuideCommand command, IReadOnlyDictionary<string, string>? environment = null)
     {
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = RepoPaths.Root };
-        foreach (string argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
-        {
-            start.Environment[name] = value;
-        }
-
-        using var process = Process.Start(start)!;
+        using var process = Process.Start(StartInfo(command, environment: environment))!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         using var limit = new CancellationTokenSource(sm_stepLimit);
@@ -157,12 +153,12 @@ public sealed partial class SmallestGameRelease : IAsyncLifetime
         catch (OperationCanceledException)
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{program} {string.Join(' ', arguments)} did not finish in {sm_stepLimit}:\n{await output}");
+            throw new TimeoutException($"{command} did not finish in {sm_stepLimit}:\n{await output}");
         }
 
         if (process.ExitCode != 0)
         {
-            throw new InvalidOperationException($"{program} {string.Join(' ', arguments)} failed with status {process.ExitCode}:\n{await output}\n{await errors}");
+            throw new InvalidOperationException($"{command} failed with status {process.ExitCode}:\n{await output}\n{await errors}");
         }
 
         return await output + await errors;

@@ -21,7 +21,7 @@ public sealed class SmallestGameTests(SmallestGameRelease release)
         string data = release.NewDataDir();
         string[] options = ["--headless", "--lang", language, "--timeout", "60"];
 
-        var first = SmallestGameRelease.RunClient(release.PackageDir, data, withDisplay: false, options);
+        var first = release.RunClient(data, withDisplay: false, options);
 
         Assert.True(first.ExitCode == 0, first.ToString());
         AssertInOrder(first.Output,
@@ -40,7 +40,7 @@ public sealed class SmallestGameTests(SmallestGameRelease release)
         Assert.NotEqual(File.ReadAllBytes(Path.Combine(release.PackageDir, "Game")), File.ReadAllBytes(Path.Combine(cache, "Game")));
 
         // The next launch finds the update installed and runs the same code without a download.
-        var second = SmallestGameRelease.RunClient(release.PackageDir, data, withDisplay: false, options);
+        var second = release.RunClient(data, withDisplay: false, options);
         Assert.True(second.ExitCode == 0, second.ToString());
         Assert.DoesNotContain("Launch: downloading", second.Output);
         Assert.Contains("SmallestGame: ready, Game module " + SmallestGameRelease.UpdateVersion, second.Output);
@@ -58,6 +58,9 @@ public sealed class SmallestGameTests(SmallestGameRelease release)
             release.ReleaseOutput);
         Assert.Contains("(Game, attribute/enUS/1_2.patch, attribute/zhCN/1_2.patch, data/launch/strings.bundle)", release.ReleaseOutput);
         Assert.True(File.Exists(Path.Combine(release.ServerDir, "patchlist.txt.sig")));
+
+        // The guide's own AttributeDb example finds the table's message in the game's Att module.
+        Assert.Contains("data.bytes: version 1, GreetingInfo 1", release.AttributeDbOutput);
     }
 
     [WindowFact]
@@ -67,7 +70,7 @@ public sealed class SmallestGameTests(SmallestGameRelease release)
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
 
         // 240 frames after the window opens, the launch screen over it has closed.
-        var run = SmallestGameRelease.RunClient(release.PackageDir, release.NewDataDir(), withDisplay: true,
+        var run = release.RunClient(release.NewDataDir(), withDisplay: true,
             "--lang", "enUS", "--capture", "SmallestGame: window open=" + shot + "@240", "--exit-after-captures", "--timeout", "90");
         KeepForReview(shot);
 
