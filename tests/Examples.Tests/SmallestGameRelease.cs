@@ -88,6 +88,25 @@ public sealed partial class SmallestGameRelease : IAsyncLifetime
         return new ClientRun(process.ExitCode, output.Result, errors.Result);
     }
 
+    /// <summary>Starts the guide's launch command in the window and hands each line it prints to <paramref name="onLine"/> as it comes.</summary>
+    public Process StartClient(string dataDir, Action<string> onLine, params string[] options)
+    {
+        var command = GuideCommand.Find(Guide, "dotnet src/Client").With("--assets", PackageDir).With("--data-dir", dataDir).Without("--headless").Append(options);
+        var process = new Process { StartInfo = StartInfo(command) };
+        process.OutputDataReceived += (_, line) =>
+        {
+            if (line.Data is not null)
+            {
+                onLine(line.Data);
+            }
+        };
+        process.ErrorDataReceived += (_, _) => { };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
     /// <summary>The command as a process in the repository's root, where the guide's commands run.</summary>
     private static ProcessStartInfo StartInfo(GuideCommand command, string[]? removed = null, IReadOnlyDictionary<string, string>? environment = null)
     {
