@@ -46,15 +46,12 @@ public sealed partial class SmallestGameRelease : IAsyncLifetime
         mServer = Start(GuideCommand.Find(Guide, "dotnet server/UpdateServer").With("--root", ServerDir).With("--port", "0"));
         UpdateUrl = await ReadServerUrl(mServer);
 
-        ReleaseOutput = await RunStep(
-            GuideCommand.Find(Guide, "examples/SmallestGame/make-release.sh").With("http://127.0.0.1:18090/", UpdateUrl),
-            new Dictionary<string, string>
-            {
-                ["OUT_DIR"] = mRoot,
-                ["SIGNING_KEY"] = Path.Combine(mRoot, "list-signing-key.pem"),
-            });
+        ReleaseOutput = await MakeRelease();
         AttributeDbOutput = await RunStep(GuideCommand.Find(Guide, "dotnet tools/AttributeDb").With("--out", Path.Combine(mRoot, "data-v1")));
     }
+
+    /// <summary>Runs make-release.sh again over this release, as a team does after every change; what it printed.</summary>
+    public Task<string> MakeReleaseAgain() => MakeRelease();
 
     public Task DisposeAsync()
     {
@@ -138,6 +135,14 @@ public sealed partial class SmallestGameRelease : IAsyncLifetime
     }
 
     private static Process Start(GuideCommand command) => Process.Start(StartInfo(command))!;
+
+    private Task<string> MakeRelease() => RunStep(
+        GuideCommand.Find(Guide, "examples/SmallestGame/make-release.sh").With("http://127.0.0.1:18090/", UpdateUrl),
+        new Dictionary<string, string>
+        {
+            ["OUT_DIR"] = mRoot,
+            ["SIGNING_KEY"] = Path.Combine(mRoot, "list-signing-key.pem"),
+        });
 
     /// <summary>The address from the server's first line, "Update server listening on URL serving ...".</summary>
     private static async Task<string> ReadServerUrl(Process server)

@@ -63,6 +63,20 @@ public sealed class SmallestGameTests(SmallestGameRelease release)
         Assert.Contains("data.bytes: version 1, GreetingInfo 1", release.AttributeDbOutput);
     }
 
+    [Fact]
+    public async Task Making_the_release_again_over_a_served_folder_signs_a_later_release_that_players_still_install()
+    {
+        string again = await release.MakeReleaseAgain();
+
+        // Nothing changed, so no bundle is built again; the lists carry a later release number.
+        Assert.DoesNotContain(": built, ", again);
+        Assert.True(ReleaseNumber(again) > ReleaseNumber(release.ReleaseOutput), again);
+
+        var run = release.RunClient(release.NewDataDir(), withDisplay: false, "--headless", "--timeout", "60");
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("SmallestGame: ready, Game module " + SmallestGameRelease.UpdateVersion, run.Output);
+    }
+
     [WindowFact]
     public void The_window_shows_the_updated_game_window_in_the_same_launch()
     {
@@ -83,6 +97,10 @@ public sealed class SmallestGameTests(SmallestGameRelease release)
         AssertColour(image, 20, 20, (31, 77, 64));
         AssertColour(image, 160, 630, (242, 153, 51));
     }
+
+    /// <summary>The release number from UpdateBuilder's last line, "Server folder DIR: 1 patches after 1.0.0.0, release N".</summary>
+    private static long ReleaseNumber(string output) =>
+        long.Parse(System.Text.RegularExpressions.Regex.Match(output, @", release (\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
 
     private static void AssertInOrder(string output, params string[] prefixes)
     {
