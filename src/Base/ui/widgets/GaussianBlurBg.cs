@@ -211,5 +211,8 @@ public sealed class GaussianBlurBg : UIRawImage
 
         mShown = texture;
         Texture = texture;
+
+        // Without a snapshot a raw image would draw white over everything behind the window.
+        visible = texture is not null;
     }
 }
