@@ -23,6 +23,26 @@ public sealed class UIDrawList
 
     public ReadOnlySpan<DrawCommand> Commands => mCommands.AsSpan(0, CommandCount);
 
+    /// <summary>
+    /// Where the masks still open at the list's end start taking their shapes out again: the
+    /// first of the trailing stencil pops (<see cref="CommandCount"/> when the list ends
+    /// otherwise). Renderers drawn right after the canvas come before these, so effects inside
+    /// a list's mask are clipped by it.
+    /// </summary>
+    public int TrailingPopStart
+    {
+        get
+        {
+            int start = CommandCount;
+            while (start > 0 && mCommands[start - 1].Stencil == StencilMode.Pop)
+            {
+                start--;
+            }
+
+            return start;
+        }
+    }
+
     public void Clear()
     {
         VertexCount = 0;
