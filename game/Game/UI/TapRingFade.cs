@@ -10,7 +10,7 @@ public sealed class TapRingFade : Component
 {
     public float Seconds = 0.45f;
 
-    public float StartAlpha = 0.9f;
+    public float StartAlpha = 1f;
 
     private Image? mImage;
     private Vector3 mSeenAt;
