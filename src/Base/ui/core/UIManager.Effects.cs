@@ -6,7 +6,7 @@ public sealed partial class UIManager
 {
     private Action<Vector2>? mOnPressed;
     private EventSystem? mPressSource;
-    private bool mTapPoolMade;
+    private ScreenTapFX? mTapPoolOwner;
 
     /// <summary>The effect list on "RootCanvas"; none when the root canvas has none.</summary>
     public UIFXList? mUIFXList;
@@ -17,7 +17,7 @@ public sealed partial class UIManager
     /// <summary>Hides or shows the full-screen effects; hidden, the current one stops and the queue waits.</summary>
     public void SetSpecialVisible(bool visible) => mUIFXList?.SetVisible(visible);
 
-    /// <summary>Plays the tap effect at every press the event system sees; its pool is made at the first press.</summary>
+    /// <summary>Plays the tap effect at every press the event system sees; its pool is made at its first press.</summary>
     private void ListenForTaps(EventSystem? events)
     {
         StopListeningForTaps();
@@ -39,7 +39,7 @@ public sealed partial class UIManager
         }
 
         mPressSource = null;
-        mTapPoolMade = false;
+        mTapPoolOwner = null;
     }
 
     /// <summary>A tap effect switched off by a window's flag plays nothing; <see cref="ScreenTapFX.OnTouchDown"/> skips it.</summary>
@@ -50,9 +50,10 @@ public sealed partial class UIManager
             return;
         }
 
-        if (!mTapPoolMade)
+        // Once per tap effect: one whose template does not load is not asked again at every press.
+        if (!ReferenceEquals(mTapPoolOwner, tap))
         {
-            mTapPoolMade = true;
+            mTapPoolOwner = tap;
             if (tap.activatedFXList.Count == 0)
             {
                 tap.InitPool();

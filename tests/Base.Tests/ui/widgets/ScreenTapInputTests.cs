@@ -18,10 +18,10 @@ public sealed class ScreenTapInputTests : IDisposable
 
     public void Dispose() => mScene.Dispose();
 
-    private ScreenTapFX AddTapEffect()
+    private ScreenTapFX AddTapEffect(string template = "UIFX/Tap")
     {
         var tap = mScene.Manager.RootCanvas!.AddComponent<ScreenTapFX>();
-        tap.fxResLoc = "UIFX/Tap";
+        tap.fxResLoc = template;
         tap.fxContainer = mScene.Manager.UICanvasRect;
         mScene.Manager.UIScreenTapFX = tap;
         return tap;
@@ -56,6 +56,21 @@ public sealed class ScreenTapInputTests : IDisposable
         Assert.Equal(3, tap.activatedFXList.Select(item => item.fxRectTransform).Distinct().Count());
         Assert.All(tap.activatedFXList, item => Assert.Same(mScene.Manager.UICanvasRect, item.fxRectTransform!.Parent));
         Assert.Empty(mScene.Errors);
+    }
+
+    [Fact]
+    public void ATapEffectPutInPlaceAfterAnotherGetsItsPoolAtItsOwnFirstPress()
+    {
+        var broken = AddTapEffect("UIFX/Missing");
+        mPointer.Click(new Vector2(100f, 100f));
+        var working = AddTapEffect();
+
+        mPointer.Click(new Vector2(200f, 300f));
+        mPointer.Click(new Vector2(250f, 350f));
+
+        Assert.Empty(broken.activatedFXList);
+        Assert.Equal(3, working.activatedFXList.Count);
+        Assert.Equal(1, working.playIndex);
     }
 
     [Fact]
