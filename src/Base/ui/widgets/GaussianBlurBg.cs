@@ -80,7 +80,8 @@ public sealed class GaussianBlurBg : UIRawImage
         ScreenTapFX.OnHideAndShow(false);
         var hidden = HideOwnWindow(out float alpha, out bool added);
 
-        var snapshot = new RenderTexture("BlurBg snapshot", renderWidth, renderHeight);
+        // With a stencil buffer, so the lists' masks clip in the snapshot as they do on the screen.
+        var snapshot = new RenderTexture("BlurBg snapshot", renderWidth, renderHeight) { DepthBufferBits = 24 };
         RenderTexture? across = null;
         try
         {
