@@ -36,7 +36,7 @@ public partial class UIEffectsBenchmarks
         for (int i = 0; i < ScreenTapFX.MaxPoolSize; i++)
         {
             var instance = ring.Instantiate(manager.UICanvasRect)!;
-            mTap.activatedFXList.Add(new FXItem { fxRectTransform = (UIRect)instance.Transform });
+            mTap.activatedFXList.Add(new FXItem { fxRectTransform = (UIRect)instance.Transform, animation = instance.GetComponent<TapRingFade>() });
         }
 
         // A stencil-masked viewport with a clipped glow in it, and a walking sprite sequence.
