@@ -35,7 +35,7 @@ public sealed class GaussianBlurBgTests : IDisposable
     }
 
     /// <summary>A window with its own canvas: a white panel in its middle over the blurred background.</summary>
-    private GaussianBlurBg OpenWindow(bool blur, int blurSize = 4)
+    private GaussianBlurBg OpenWindow(bool blur, int blurSize = 4, float? groupAlpha = null)
     {
         var window = SceneObject.Create<UIRect>("Window");
         window.Layer = LayerDefine.DefaultUILayer;
@@ -43,6 +43,11 @@ public sealed class GaussianBlurBgTests : IDisposable
         rect.SetParent(mScene.Manager.UICanvasRect);
         rect.StretchToParent();
         window.AddComponent<Canvas>().OverrideSorting = true;
+        if (groupAlpha is { } alpha)
+        {
+            window.AddComponent<CanvasGroup>().Alpha = alpha;
+        }
+
         var background = SceneObject.Create<UIRect>("Background");
         background.Transform.SetParent(rect);
         background.SetActive(false);
@@ -105,6 +110,18 @@ public sealed class GaussianBlurBgTests : IDisposable
         GaussianBlurBg.ToRgb565(pixels);
 
         Assert.Equal(new byte[] { 255, 130, 8, 255, 0, 4, 247, 255 }, pixels);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(0.7f)]
+    public void TheWindowLooksAsBeforeOnceTheSnapshotIsTaken(float? groupAlpha)
+    {
+        var blurBg = OpenWindow(blur: true, blurSize: 1, groupAlpha);
+        var window = blurBg.Transform.Parent!.SceneObject;
+
+        Assert.NotNull(blurBg.Texture);
+        Assert.Equal(groupAlpha, window.GetComponent<CanvasGroup>()?.Alpha);
     }
 
     [Fact]
