@@ -103,6 +103,26 @@ public sealed class GaussianBlurBgTests : IDisposable
     }
 
     [Fact]
+    public void TheTapEffectsAreLeftOutOfTheSnapshotAndPutBack()
+    {
+        var tap = mScene.Manager.RootCanvas!.AddComponent<ScreenTapFX>();
+        tap.fxResLoc = "UIFX/Tap";
+        tap.fxContainer = mScene.Manager.UICanvasRect;
+        tap.InitPool();
+        var ring = tap.activatedFXList[0].fxRectTransform!;
+        ring.SizeDelta = new Vector2(200f, 200f);
+        ring.SceneObject.AddComponent<Image>();
+        ScreenTapFX.OnTouchDown(new Vector2(270f, 960f));
+        var placed = ring.LocalPosition;
+        mScene.Host.Step();
+
+        var snapshot = Assert.IsType<Texture2D>(OpenWindow(blur: false).Texture);
+
+        Assert.Equal(sm_red, snapshot.GetPixel(snapshot.Width / 4, snapshot.Height / 2));
+        Assert.Equal(placed, ring.LocalPosition);
+    }
+
+    [Fact]
     public void ColoursAreKeptAsFiveSixFiveBits()
     {
         var pixels = new byte[] { 255, 128, 7, 40, 0, 3, 250, 0 };
