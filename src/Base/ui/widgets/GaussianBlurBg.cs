@@ -6,8 +6,9 @@ using Engine.UI;
 /// A window's background that shows a blurred snapshot of what is behind it: when enabled it
 /// draws the UI camera's view into a render target 1,024 pixels high (the root canvas's
 /// aspect), blurs it along rows and then columns through "Unlit/BlurShader", and shows the
-/// pixels read back, stretched one unit past the canvas on each side. The window it belongs
-/// to is left out of its own snapshot, and the tap effects are hidden while it is taken.
+/// pixels read back, sized a unit wider and two taller than the canvas so no edge shows. The
+/// window it belongs to is left out of its own snapshot, and the tap effects are hidden while
+/// it is taken.
 /// </summary>
 public sealed class GaussianBlurBg : UIRawImage
 {
@@ -111,6 +112,7 @@ public sealed class GaussianBlurBg : UIRawImage
             var texture = new Texture2D(TextureName, renderWidth, renderHeight);
             if (!snapshot.ReadPixels(texture))
             {
+                EngineObject.DestroyImmediate(texture);
                 return null;
             }
 
@@ -123,7 +125,6 @@ public sealed class GaussianBlurBg : UIRawImage
             Discard(snapshot);
             Discard(across);
             ShowOwnWindow(hidden, alpha, added);
-
             ScreenTapFX.OnHideAndShow(true);
         }
     }
