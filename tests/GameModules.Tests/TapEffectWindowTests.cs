@@ -1,7 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Desktop;
-using Engine.Desktop.UI;
 using Engine.UI;
 using UI.Tests;
 
@@ -17,48 +15,10 @@ public sealed class TapEffectWindowTests : GameFixture
     [WindowFact]
     public void A_real_press_on_the_title_flashes_the_glow_ring_where_it_landed()
     {
-        using var display = PrivateDisplay.Start(Width + 40, Height + 40);
-        TestPackage.BuildSample(AssetsDir, new Dictionary<string, string>());
-        string shots = Path.Combine(Root, "shots");
-        Directory.CreateDirectory(shots);
-        var options = new HostOptions
-        {
-            Width = Width,
-            Height = Height,
-            PersistentDataPath = DataDir,
-            StreamingAssetsPath = AssetsDir,
-            MaxFrames = 1500,
-            Title = "Tap effect window test",
-        };
-        TapDriver? driver = null;
         using var log = EngineLog.Capture();
-        try
-        {
-            int code = new DesktopHost(options).Run(() =>
-            {
-                RootScene.Build();
-                var ui = RaylibUIRenderer.Install();
-                driver = new SceneObject("TapDriver") { KeepAcrossScenes = true }.AddComponent<TapDriver>();
-                driver.Shots = shots;
-                FrameRenderer.Current = new ShotRenderer(ui, driver);
-            });
+        Assert.Equal(0, RunSampleWindow(Width, Height, 1500, "Tap effect window test", out TapDriver d));
+        string shots = ShotsDir;
 
-            Assert.Equal(0, code);
-        }
-        finally
-        {
-            string folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
-            Directory.CreateDirectory(folder);
-            foreach (string shot in Directory.GetFiles(shots))
-            {
-                File.Copy(shot, Path.Combine(folder, Path.GetFileName(shot)), overwrite: true);
-            }
-
-            FrameRenderer.Current = null;
-            Texture2D.Backend = null;
-        }
-
-        var d = driver!;
         Assert.True(d.Finished, "the run ended at " + d.Stage + ": " + string.Join(" | ", log.Messages(LogSeverity.Error)));
         Assert.Equal(3, d.PoolSize);
 
@@ -82,21 +42,8 @@ public sealed class TapEffectWindowTests : GameFixture
         return c.R + c.G + c.B;
     }
 
-    private sealed class ShotRenderer(RaylibUIRenderer ui, TapDriver driver) : IFrameRenderer
-    {
-        public void Render()
-        {
-            ui.Render();
-            if (driver.PendingShot is { } path)
-            {
-                driver.PendingShot = null;
-                ScreenCapture.TrySave(path);
-            }
-        }
-    }
-
     /// <summary>Waits for the title, presses the X pointer twice on empty parts of it, and photographs the second ring.</summary>
-    private sealed class TapDriver : Component
+    private sealed class TapDriver : Component, IWindowDriver
     {
         private int mWait;
 
