@@ -27,28 +27,29 @@ public sealed class GaussianBlurBg : UIRawImage
     private readonly List<Camera> mCameras = new();
     private Texture2D? mShown;
     private Material? mBlurMaterial;
+    private (int W, int H) mSnapshotFor;
 
     protected override void OnEnable()
     {
         base.OnEnable();
-        if (!UIManager.HasInstance() || UIManager.Instance!.RootCanvasRect is not { } root)
+        if (RootCanvasSize() is { } size)
         {
-            return;
+            TakeSnapshot(size);
         }
+    }
 
-        int w = (int)root.Rect.Width;
-        int h = (int)root.Rect.Height;
-        if (w <= 0 || h <= 0)
+    /// <summary>A turned or resized screen gives the canvas another shape: the snapshot is taken again for it.</summary>
+    protected override void OnUpdate()
+    {
+        if (RootCanvasSize() is { } size && size != mSnapshotFor)
         {
-            return;
+            TakeSnapshot(size);
         }
-
-        Show(ExportTexture(w * SnapshotHeight / h, SnapshotHeight));
-        Rect.SizeDelta = new Vector2(w + 1, h + 2);
     }
 
     protected override void OnDisable()
     {
+        mSnapshotFor = default;
         Show(null);
         base.OnDisable();
     }
@@ -127,6 +128,25 @@ public sealed class GaussianBlurBg : UIRawImage
             ShowOwnWindow(hidden, alpha, added);
             ScreenTapFX.OnHideAndShow(true);
         }
+    }
+
+    private static (int W, int H)? RootCanvasSize()
+    {
+        if (!UIManager.HasInstance() || UIManager.Instance!.RootCanvasRect is not { } root)
+        {
+            return null;
+        }
+
+        int w = (int)root.Rect.Width;
+        int h = (int)root.Rect.Height;
+        return w > 0 && h > 0 ? (w, h) : null;
+    }
+
+    private void TakeSnapshot((int W, int H) size)
+    {
+        mSnapshotFor = size;
+        Show(ExportTexture(size.W * SnapshotHeight / size.H, SnapshotHeight));
+        Rect.SizeDelta = new Vector2(size.W + 1, size.H + 2);
     }
 
     /// <summary>Rounds each colour to 5, 6 and 5 bits (as a 16-bit texture holds it) and makes it opaque.</summary>

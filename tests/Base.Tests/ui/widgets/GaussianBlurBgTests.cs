@@ -145,6 +145,26 @@ public sealed class GaussianBlurBgTests : IDisposable
     }
 
     [Fact]
+    public void TurningTheScreenWhileTheWindowIsOpenTakesTheSnapshotAgainForItsShape()
+    {
+        var blurBg = OpenWindow(blur: true, blurSize: 1);
+        var portrait = blurBg.Texture!;
+        mScene.Host.StepFrames(3, 0.02f);
+        Assert.Same(portrait, blurBg.Texture);
+
+        Screen.Report(1920, 1080, 160f);
+        mScene.Host.StepFrames(3, 0.02f);
+
+        var root = mScene.Manager.RootCanvasRect!.Rect;
+        var landscape = blurBg.Texture!;
+        Assert.NotSame(portrait, landscape);
+        Assert.False(portrait.IsAlive);
+        Assert.True(landscape.Width > landscape.Height);
+        Assert.Equal((int)root.Width * GaussianBlurBg.SnapshotHeight / (int)root.Height, landscape.Width);
+        Assert.Equal(new Vector2((int)root.Width + 1, (int)root.Height + 2), blurBg.Rect.SizeDelta);
+    }
+
+    [Fact]
     public void ClosingTheWindowDestroysItsSnapshot()
     {
         var blurBg = OpenWindow(blur: true, blurSize: 2);
