@@ -1,0 +1,98 @@
+using System.Runtime.Loader;
+using System.Security.Cryptography;
+using Engine;
+using Engine.UI;
+using GameServer;
+using Proto;
+
+/// <summary>
+/// A launch of the sample package against the real game server on loopback (a port the system
+/// picks) with its SQLite file in the case's folder, and one account ready to log in. The game's
+/// own types live in the module the loader loaded, so they are reached through <c>dynamic</c>
+/// and the framework's types (sessions, buttons, labels) found by their paths.
+/// </summary>
+public abstract class ServedGameFixture : GameFixture
+{
+    protected const string Player = "match_player";
+    protected const string Password = "match password";
+
+    protected static readonly Dictionary<string, GameCatalog> Catalogs = GameCatalog.LoadLanguages(Path.Combine(RepoPaths.Root, "game", "Data", "v1"));
+
+    private readonly ECDsa mIdentityKey = ServerIdentityKey.InMemory();
+    private readonly string? mSavedAccount = Environment.GetEnvironmentVariable(GameLogin.AccountVariable);
+    private readonly string? mSavedPassword = Environment.GetEnvironmentVariable(GameLogin.PasswordVariable);
+
+    protected ServedGameFixture()
+    {
+        Store = GameStore.Open(Path.Combine(Root, "server", "game.db"), iterations: 1000);
+        Assert.Equal(ResultCode.ResultOk, Store.Accounts.Create(Player, Password).Code);
+        Server = new GameServerHost(new GameServerOptions { Port = 0, IdentityKey = mIdentityKey, CatalogsByLanguage = Catalogs, Log = _ => { } }, Store.Accounts);
+        Server.Start();
+    }
+
+    protected GameStore Store { get; }
+
+    protected GameServerHost Server { get; }
+
+    /// <summary>The cards and prices of the language the game runs in.</summary>
+    protected static GameCatalog Catalog => Catalogs[TestPackage.Language];
+
+    protected EngineLogCapture Log { get; } = EngineLog.Capture();
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Server.DisposeAsync().AsTask().Wait(WaitLimit);
+        Store.Dispose();
+        Environment.SetEnvironmentVariable(GameLogin.AccountVariable, mSavedAccount);
+        Environment.SetEnvironmentVariable(GameLogin.PasswordVariable, mSavedPassword);
+        Log.Dispose();
+        mIdentityKey.Dispose();
+    }
+
+    /// <summary>Boots the package pointed at the server, logs in with the typed account and gives the game's services.</summary>
+    protected dynamic LaunchAndLogIn()
+    {
+        Environment.SetEnvironmentVariable(GameLogin.AccountVariable, null);
+        Environment.SetEnvironmentVariable(GameLogin.PasswordVariable, null);
+        TestPackage.BuildSample(AssetsDir, new Dictionary<string, string>
+        {
+            [GameLogin.HostKey] = "127.0.0.1",
+            [GameLogin.PortKey] = Server.Port.ToString(),
+            [GameLogin.PublicKeyKey] = Server.PublicKeyText,
+        });
+        RootScene.Build();
+        object? found = null;
+        StepUntil(() => GameManager.Instance.GetCurStateName() == "LoginState" && (found = LoadedServices()) is not null, "the login state");
+        dynamic services = found!;
+        var login = services.Login;
+        login.LogIn(Player, Password);
+        StepUntil(() => login.IsLoggedIn && login.Profile != null && login.Inventory != null, "the login");
+        return services;
+    }
+
+    /// <summary>Opens the lobby from the title screen with its button.</summary>
+    protected static UISession OpenLobby()
+    {
+        Click(UIManager.Instance!.GetSession("UILoginWindow")!, "EnterLobby");
+        var lobby = UIManager.Instance.GetSession("UILobbyWindow");
+        Assert.NotNull(lobby);
+        return lobby;
+    }
+
+    /// <summary>Clicks the button at <paramref name="path"/> below <paramref name="session"/>, as a tap on it does.</summary>
+    protected static void Click(UISession session, string path)
+    {
+        var button = session.Transform.Find(path)?.SceneObject.GetComponent<UIButton>();
+        Assert.True(button is not null, "no button at " + path);
+        Assert.True(button.SceneObject.ActiveInHierarchy, "the button at " + path + " is hidden");
+        button.OnClick.Invoke(button);
+    }
+
+    protected int Logged(string prefix) => Log.Entries.Count(e => e.Message.StartsWith(prefix, StringComparison.Ordinal));
+
+    private static object? LoadedServices() => AppDomain.CurrentDomain.GetAssemblies()
+        .Where(a => a.GetName().Name == "Game" && AssemblyLoadContext.GetLoadContext(a) != AssemblyLoadContext.Default)
+        .Select(a => a.GetType(nameof(GameServices))?.GetProperty(nameof(GameServices.Current))?.GetValue(null))
+        .LastOrDefault(s => s is not null);
+}
