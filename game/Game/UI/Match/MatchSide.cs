@@ -67,7 +67,12 @@ public sealed class MatchSide
     /// <summary>The blow lands: the hit effect and sound over the panel, the damage shown.</summary>
     public void Strike()
     {
-        CardHitEffect.Play(Panel);
+        if (CardHitEffect.Play(Panel) is { } effect)
+        {
+            // Over the middle of the panel, whose pivot is its top left corner.
+            var centre = Panel.Rect.Center;
+            effect.LocalPosition = new Vector3(centre.X, centre.Y, 0f);
+        }
         ((UIRect)mDamage.Transform).AnchoredPosition = mDamageHome;
         mDamage.SceneObject.SetActive(true);
     }
