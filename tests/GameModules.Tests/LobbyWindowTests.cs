@@ -7,12 +7,13 @@ using UI.Tests;
 using Xunit.Abstractions;
 
 /// <summary>
-/// The lobby of the sample package in the real window, on a display of its own: the card
-/// collection is scrolled with real pointer drags (the X pointer moved and pressed), and a card
-/// is sold with a real click. The same few slots must have shown every card passed, each slot
-/// the card its place stands for; the window is photographed on the way.
+/// The lobby of the sample package in the real window, on a display of its own, logged in to the
+/// real game server: the card collection (the player's cards) is scrolled with real pointer drags
+/// (the X pointer moved and pressed), and a card is sold with real clicks on its button and on the
+/// box that asks. The same few slots must have shown every card passed, each slot the card its
+/// place stands for; the window is photographed on the way.
 /// </summary>
-public sealed class LobbyWindowTests(ITestOutputHelper output) : GameFixture
+public sealed class LobbyWindowTests(ITestOutputHelper output) : ServedGameFixture
 {
     private const int Width = 540;
     private const int Height = 960;
@@ -22,7 +23,13 @@ public sealed class LobbyWindowTests(ITestOutputHelper output) : GameFixture
     public void Real_drags_scroll_the_collection_through_the_same_slots_and_a_click_sells_a_card()
     {
         using var display = PrivateDisplay.Start(Width + 40, Height + 40);
-        TestPackage.BuildSample(AssetsDir, new Dictionary<string, string>());
+        // A collection long enough to scroll through: one of each of the first cards of the game.
+        foreach (int card in Catalog.CardIds.Order().Take(120))
+        {
+            Store.GrantCards(Player, card, 1);
+        }
+
+        BuildPackage(logInByItself: true);
         string shots = Path.Combine(Root, "shots");
         Directory.CreateDirectory(shots);
         var options = new HostOptions
@@ -35,7 +42,7 @@ public sealed class LobbyWindowTests(ITestOutputHelper output) : GameFixture
             Title = "Lobby window test",
         };
         LobbyDriver? driver = null;
-        using var log = EngineLog.Capture();
+        var log = Log;
         try
         {
             int code = new DesktopHost(options).Run(() =>
@@ -180,7 +187,9 @@ public sealed class LobbyWindowTests(ITestOutputHelper output) : GameFixture
             switch (Stage)
             {
                 case "title":
-                    if (UIManager.Instance?.GetSession(nameof(UILoginWindow)) is { } title
+                    // In once the server has sent the player's cards.
+                    bool loggedIn = LoadedServices() is { } services && (bool)(((dynamic)services).Login.Inventory != null);
+                    if (loggedIn && UIManager.Instance?.GetSession(nameof(UILoginWindow)) is { } title
                         && title.Transform.Find("EnterLobby")?.SceneObject.GetComponent<UIButton>() is { } enter)
                     {
                         enter.OnClick.Invoke(enter);
@@ -231,7 +240,33 @@ public sealed class LobbyWindowTests(ITestOutputHelper output) : GameFixture
                     break;
                 case "release":
                     XTestPointer.SetPrimary(false);
-                    Next("selling", 8);
+                    Next("confirm", 30);
+                    break;
+                case "confirm":
+                    // The box asks first; its OK sends the sale.
+                    if (GameMessageBox.Instance?.mOkBtnGo?.Transform is UIRect ok)
+                    {
+                        var okAt = ok.ScreenRect.Center;
+                        Raylib_cs.Raylib.SetMousePosition((int)okAt.X, (int)okAt.Y);
+                        Next("confirm-press", 3);
+                    }
+
+                    break;
+                case "confirm-press":
+                    XTestPointer.SetPrimary(true);
+                    Next("confirm-release", 3);
+                    break;
+                case "confirm-release":
+                    XTestPointer.SetPrimary(false);
+                    Next("answer", 1);
+                    break;
+                case "answer":
+                    // Only the server's answer takes the card away.
+                    if (mGrid!.GetDataIndex(SoldId) < 0)
+                    {
+                        Next("selling", 8);
+                    }
+
                     break;
                 case "selling":
                     PendingShot = Path.Combine(Shots, "lobby-selling.png");

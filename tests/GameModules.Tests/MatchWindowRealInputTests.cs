@@ -22,14 +22,7 @@ public sealed class MatchWindowRealInputTests(ITestOutputHelper output) : Served
     {
         using var display = PrivateDisplay.Start(Width + 40, Height + 40);
         Store.GrantCards(Player, 2, 2);
-        TestPackage.BuildSample(AssetsDir, new Dictionary<string, string>
-        {
-            [GameLogin.HostKey] = "127.0.0.1",
-            [GameLogin.PortKey] = Server.Port.ToString(),
-            [GameLogin.PublicKeyKey] = Server.PublicKeyText,
-        });
-        Environment.SetEnvironmentVariable(GameLogin.AccountVariable, Player);
-        Environment.SetEnvironmentVariable(GameLogin.PasswordVariable, Password);
+        BuildPackage(logInByItself: true);
         string shots = Path.Combine(Root, "shots");
         Directory.CreateDirectory(shots);
         var options = new HostOptions
@@ -202,12 +195,7 @@ public sealed class MatchWindowRealInputTests(ITestOutputHelper output) : Served
             Application.Quit();
         }
 
-        private static bool LoggedIn() => LoadedLogin() is { } login && (bool)login.IsLoggedIn && login.Inventory != null;
-
-        private static dynamic? LoadedLogin() => AppDomain.CurrentDomain.GetAssemblies()
-            .Where(a => a.GetName().Name == "Game" && System.Runtime.Loader.AssemblyLoadContext.GetLoadContext(a) != System.Runtime.Loader.AssemblyLoadContext.Default)
-            .Select(a => a.GetType(nameof(GameServices))?.GetProperty(nameof(GameServices.Current))?.GetValue(null))
-            .LastOrDefault(s => s is not null) is { } services ? ((dynamic)services).Login : null;
+        private static bool LoggedIn() => LoadedServices() is { } services && (bool)((dynamic)services).Login.IsLoggedIn && ((dynamic)services).Login.Inventory != null;
 
         /// <summary>Moves the pointer over the element and presses and releases it, as a player's tap does.</summary>
         private static IEnumerator Tap(UISession session, string path)

@@ -50,17 +50,23 @@ public abstract class ServedGameFixture : GameFixture
         mIdentityKey.Dispose();
     }
 
-    /// <summary>Boots the package pointed at the server, logs in with the typed account and gives the game's services.</summary>
-    protected dynamic LaunchAndLogIn()
+    /// <summary>Builds the sample package pointed at the server; with <paramref name="logInByItself"/> the game logs in with the account from the environment.</summary>
+    protected void BuildPackage(bool logInByItself)
     {
-        Environment.SetEnvironmentVariable(GameLogin.AccountVariable, null);
-        Environment.SetEnvironmentVariable(GameLogin.PasswordVariable, null);
+        Environment.SetEnvironmentVariable(GameLogin.AccountVariable, logInByItself ? Player : null);
+        Environment.SetEnvironmentVariable(GameLogin.PasswordVariable, logInByItself ? Password : null);
         TestPackage.BuildSample(AssetsDir, new Dictionary<string, string>
         {
             [GameLogin.HostKey] = "127.0.0.1",
             [GameLogin.PortKey] = Server.Port.ToString(),
             [GameLogin.PublicKeyKey] = Server.PublicKeyText,
         });
+    }
+
+    /// <summary>Boots the package pointed at the server, logs in with the typed account and gives the game's services.</summary>
+    protected dynamic LaunchAndLogIn()
+    {
+        BuildPackage(logInByItself: false);
         RootScene.Build();
         object? found = null;
         StepUntil(() => GameManager.Instance.GetCurStateName() == "LoginState" && (found = LoadedServices()) is not null, "the login state");
@@ -91,7 +97,8 @@ public abstract class ServedGameFixture : GameFixture
 
     protected int Logged(string prefix) => Log.Entries.Count(e => e.Message.StartsWith(prefix, StringComparison.Ordinal));
 
-    private static object? LoadedServices() => AppDomain.CurrentDomain.GetAssemblies()
+    /// <summary>The loaded game's services; null before the game has started.</summary>
+    protected static object? LoadedServices() => AppDomain.CurrentDomain.GetAssemblies()
         .Where(a => a.GetName().Name == "Game" && AssemblyLoadContext.GetLoadContext(a) != AssemblyLoadContext.Default)
         .Select(a => a.GetType(nameof(GameServices))?.GetProperty(nameof(GameServices.Current))?.GetValue(null))
         .LastOrDefault(s => s is not null);

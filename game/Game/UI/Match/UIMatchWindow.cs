@@ -196,7 +196,13 @@ public sealed partial class UIMatchWindow : UISession
             from = new Vector2(HandLeft + slot.AnchoredPosition.X - BoardLeft, -(HandTop - slot.AnchoredPosition.Y - BoardTop));
         }
 
-        mShow!.Begin(turn, CardFor(turn.PlayedCardId), CardFor(turn.EnemyCardId), from);
+        var played = CardFor(turn.PlayedCardId);
+        var answer = CardFor(turn.EnemyCardId);
+        string playedName = played?.Name ?? turn.PlayedCardId.ToString();
+        SetMessage(answer is null
+            ? GameText.Get("MatchStrike", playedName, turn.DamageDealt)
+            : StringManager.Instance.GetString("MatchStrikeBack", playedName, turn.DamageDealt, answer.Name, turn.DamageTaken) ?? "MatchStrikeBack");
+        mShow!.Begin(turn, played, answer, from);
         mPendingSlot = -1;
         mRefusedDuringShow = false;
     }
@@ -273,7 +279,9 @@ public sealed partial class UIMatchWindow : UISession
         int max = state.StartingHealth > 0 ? state.StartingHealth : Math.Max(state.PlayerHealth, state.EnemyHealth);
         mYou!.SetLife(state.PlayerHealth, max);
         mHouse!.SetLife(state.EnemyHealth, max);
-        mTurn!.Text = GameText.Get("MatchTurn", Math.Min(state.Turn, state.LastTurn), state.LastTurn);
+        // The turn to play next; once the match is over, the last one played.
+        int turn = state.Outcome == MatchOutcome.MatchPlaying ? state.Turn : state.Turn - 1;
+        mTurn!.Text = GameText.Get("MatchTurn", Math.Clamp(turn, 1, state.LastTurn), state.LastTurn);
         for (int i = 0; i < mSlots.Length; i++)
         {
             int cardId = i < state.Hand.Count ? state.Hand[i] : 0;
