@@ -4,7 +4,8 @@ using Engine.UI;
 
 /// <summary>
 /// One side of the match: its name, its life as a number and as a bar, and the damage that
-/// rises over it when it is struck. The texts change when the life does, never per frame.
+/// rises over it when it is struck. The texts change when the life does, never per frame, and
+/// each number's text is made once per opening of the window, so later turns make no strings.
 /// </summary>
 public sealed class MatchSide
 {
@@ -17,6 +18,8 @@ public sealed class MatchSide
     private readonly UIRect mBar;
     private readonly Label mDamage;
     private readonly Vector2 mDamageHome;
+    private readonly Dictionary<int, string> mLifeTexts = new();
+    private readonly Dictionary<int, string> mDamageTexts = new();
     private int mLifeFrom;
     private int mLifeTo;
 
@@ -45,10 +48,22 @@ public sealed class MatchSide
 
     public void SetName(string name) => mName.Text = name;
 
+    /// <summary>Drops the texts made so far (the window opens again, perhaps in another language).</summary>
+    public void ForgetTexts()
+    {
+        mLifeTexts.Clear();
+        mDamageTexts.Clear();
+    }
+
     /// <summary>Shows <paramref name="life"/> of <paramref name="max"/> at once.</summary>
     public void SetLife(int life, int max)
     {
-        MaxLife = Math.Max(1, max);
+        if (Math.Max(1, max) != MaxLife)
+        {
+            MaxLife = Math.Max(1, max);
+            mLifeTexts.Clear();
+        }
+
         mLifeFrom = mLifeTo = life;
         ShowLife(life);
         SetBar(life);
@@ -60,7 +75,13 @@ public sealed class MatchSide
     {
         mLifeFrom = Life;
         mLifeTo = lifeAfter;
-        mDamage.Text = damage > 0 ? GameText.Get("MatchDamage", damage) : string.Empty;
+        if (!mDamageTexts.TryGetValue(damage, out string? text))
+        {
+            text = damage > 0 ? GameText.Get("MatchDamage", damage) : string.Empty;
+            mDamageTexts[damage] = text;
+        }
+
+        mDamage.Text = text;
         mDamage.SceneObject.SetActive(false);
     }
 
@@ -105,7 +126,13 @@ public sealed class MatchSide
     private void ShowLife(int life)
     {
         Life = life;
-        mLife.Text = GameText.Get("MatchLife", life, MaxLife);
+        if (!mLifeTexts.TryGetValue(life, out string? text))
+        {
+            text = GameText.Get("MatchLife", life, MaxLife);
+            mLifeTexts[life] = text;
+        }
+
+        mLife.Text = text;
     }
 
     private void SetBar(float life) =>

@@ -37,6 +37,9 @@ public sealed partial class UIMatchWindow : UISession
 
     public bool AcceptsPlays => Phase == MatchPhase.Ready;
 
+    /// <summary>The show of the server's answers, which the window steps each frame.</summary>
+    public MatchTurnShow? TurnShow => mShow;
+
     /// <summary>Pushes the match window over the lobby and starts (or resumes) the account's match.</summary>
     public static UIMatchWindow? Open()
     {
@@ -105,10 +108,13 @@ public sealed partial class UIMatchWindow : UISession
         base.OnDestroy();
     }
 
-    private void Begin(GameServices services)
+    /// <summary>Follows the match of <paramref name="services"/> from now on, and starts or resumes it.</summary>
+    public void Begin(GameServices services)
     {
         Build();
         Unsubscribe();
+        mYou!.ForgetTexts();
+        mHouse!.ForgetTexts();
         mMatch = services.Match;
         mLogin = services.Login;
         mOnState ??= OnState;
