@@ -1,7 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Desktop;
-using Engine.Desktop.UI;
 using Engine.UI;
 using UI.Tests;
 using Xunit.Abstractions;
@@ -15,22 +13,22 @@ using Xunit.Abstractions;
 /// </summary>
 public sealed class LobbyWindowTests(ITestOutputHelper output) : ServedGameFixture
 {
+    private const int Width = 540;
+    private const int Height = 960;
     private const string CollectionPath = "Page0/List/Content";
 
     [WindowFact]
     public void Real_drags_scroll_the_collection_through_the_same_slots_and_a_click_sells_a_card()
     {
-        using var display = PrivateDisplay.Start(WindowShots.Width + 40, WindowShots.Height + 40);
         // A collection long enough to scroll through: one of each of the first cards of the game.
         foreach (int card in Catalog.CardIds.Order().Take(120))
         {
             Store.GrantCards(Player, card, 1);
         }
 
-        BuildPackage(logInByItself: true);
         var log = Log;
-        var d = WindowShots.Run<LobbyDriver>(DataDir, AssetsDir, Path.Combine(Root, "shots"), "Lobby window test", maxFrames: 2400);
-        string shots = d.Shots;
+        Assert.Equal(0, RunSampleWindow(Width, Height, 2400, "Lobby window test", out LobbyDriver d, ServerConfig(logInByItself: true)));
+        string shots = ShotsDir;
         output.WriteLine($"frame time while dragging the collection: {d.DragFrameTimes.Average():F2} ms over {d.DragFrameTimes.Count} frames (at most {d.DragFrameTimes.Max():F2}); standing still: {d.StillFrameTimes.Average():F2} ms over {d.StillFrameTimes.Count} frames (at most {d.StillFrameTimes.Max():F2}), the window capped at 60 frames a second");
         Assert.True(d.Finished, "the run ended at " + d.Stage + ": " + string.Join(" | ", log.Messages(LogSeverity.Error)) + " || " + string.Join(" | ", log.Messages(LogSeverity.Info).TakeLast(12)));
         // The ring makes the rest of its slots as lines come into view, never more than it has cells, and never a second time.
@@ -61,7 +59,7 @@ public sealed class LobbyWindowTests(ITestOutputHelper output) : ServedGameFixtu
     }
 
     /// <summary>Opens the lobby, drags its collection with the X pointer, sells a card with a click, and records what it saw.</summary>
-    private sealed class LobbyDriver : Component, IShotTaker
+    private sealed class LobbyDriver : Component, IWindowDriver
     {
         private const int Drags = 3;
         private const int DragFrames = 20;

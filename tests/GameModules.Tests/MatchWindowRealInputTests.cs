@@ -18,11 +18,9 @@ public sealed class MatchWindowRealInputTests(ITestOutputHelper output) : Served
     [WindowFact]
     public void A_match_is_played_to_its_end_with_a_real_drag_and_real_taps()
     {
-        using var display = PrivateDisplay.Start(WindowShots.Width + 40, WindowShots.Height + 40);
         Store.GrantCards(Player, 2, 2);
-        BuildPackage(logInByItself: true);
-        var d = WindowShots.Run<MatchDriver>(DataDir, AssetsDir, Path.Combine(Root, "shots"), "Match window test", maxFrames: 6000);
-        string shots = d.Shots;
+        Assert.Equal(0, RunSampleWindow(540, 960, 6000, "Match window test", out MatchDriver d, ServerConfig(logInByItself: true)));
+        string shots = ShotsDir;
         output.WriteLine("stages: " + string.Join(", ", d.Stages));
         output.WriteLine($"frame time while turns are shown: {d.ShowFrameTimes.Average():F2} ms over {d.ShowFrameTimes.Count} frames (at most {d.ShowFrameTimes.Max():F2}); waiting for a play: {d.ReadyFrameTimes.Average():F2} ms over {d.ReadyFrameTimes.Count} frames (at most {d.ReadyFrameTimes.Max():F2}), the window capped at 60 frames a second");
         Assert.True(d.Finished, "the run ended at " + d.Stages.LastOrDefault() + ": " + string.Join(" | ", Log.Messages(LogSeverity.Error)) + " || " + string.Join(" | ", Log.Messages(LogSeverity.Info).TakeLast(12)));
@@ -39,7 +37,7 @@ public sealed class MatchWindowRealInputTests(ITestOutputHelper output) : Served
     }
 
     /// <summary>Walks from the title into a match and through it with the X pointer, recording what it did.</summary>
-    private sealed class MatchDriver : Component, IShotTaker
+    private sealed class MatchDriver : Component, IWindowDriver
     {
         private const int TimeLimitFrames = 900;
 

@@ -67,23 +67,26 @@ public abstract class ServedGameFixture : GameFixture
         }
     }
 
-    /// <summary>Builds the sample package pointed at the server; with <paramref name="logInByItself"/> the game logs in with the account from the environment.</summary>
-    protected void BuildPackage(bool logInByItself)
+    /// <summary>
+    /// The package's "config" members that point the game at the server; with
+    /// <paramref name="logInByItself"/> the game logs in with the player's account from the environment.
+    /// </summary>
+    protected Dictionary<string, string> ServerConfig(bool logInByItself)
     {
         Environment.SetEnvironmentVariable(GameLogin.AccountVariable, logInByItself ? Player : null);
         Environment.SetEnvironmentVariable(GameLogin.PasswordVariable, logInByItself ? Password : null);
-        TestPackage.BuildSample(AssetsDir, new Dictionary<string, string>
+        return new Dictionary<string, string>
         {
             [GameLogin.HostKey] = "127.0.0.1",
             [GameLogin.PortKey] = Server.Port.ToString(),
             [GameLogin.PublicKeyKey] = Server.PublicKeyText,
-        });
+        };
     }
 
     /// <summary>Boots the package pointed at the server, logs in with the typed account and gives the game's services.</summary>
     protected dynamic LaunchAndLogIn()
     {
-        BuildPackage(logInByItself: false);
+        TestPackage.BuildSample(AssetsDir, ServerConfig(logInByItself: false));
         RootScene.Build();
         object? found = null;
         StepUntil(() => GameManager.Instance.GetCurStateName() == "LoginState" && (found = LoadedServices()) is not null, "the login state");
