@@ -18,15 +18,16 @@ public abstract partial class GameFixture
     protected string ShotsDir => Path.Combine(Root, "shots");
 
     /// <summary>
-    /// Builds the sample package and runs it in a window of <paramref name="width"/> × <paramref name="height"/>
+    /// Builds the sample package (with the members of <paramref name="config"/> in its "config")
+    /// and runs it in a window of <paramref name="width"/> × <paramref name="height"/>
     /// from the root scene, with <typeparamref name="TDriver"/> on an object of its own, until it
     /// quits or <paramref name="maxFrames"/> pass; the host's exit code.
     /// </summary>
-    protected int RunSampleWindow<TDriver>(int width, int height, int maxFrames, string title, out TDriver driver)
+    protected int RunSampleWindow<TDriver>(int width, int height, int maxFrames, string title, out TDriver driver, IReadOnlyDictionary<string, string>? config = null)
         where TDriver : Component, IWindowDriver, new()
     {
         using var display = PrivateDisplay.Start(width + 40, height + 40);
-        TestPackage.BuildSample(AssetsDir, new Dictionary<string, string>());
+        TestPackage.BuildSample(AssetsDir, config ?? new Dictionary<string, string>());
         Directory.CreateDirectory(ShotsDir);
         var options = new HostOptions
         {
