@@ -84,6 +84,7 @@ internal static class Program
         }
 
         PlatformTools.NetTypeOverride = options.NetType;
+        options.PublishTour();
         RootScene.Build();
     }
 }

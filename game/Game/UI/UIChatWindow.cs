@@ -89,11 +89,6 @@ public sealed class UIChatWindow : UISession
             AddMarkup(GameText.Get("ChatWelcome", featured) + " " + rules, decorate: true);
         }
 
-        if (GameTour.IsWanted && GetComponent<GameTour>() is null)
-        {
-            AddComponent<GameTour>().Chat = mLog;
-        }
-
         EngineLog.Info("Game: chat window open");
     }
 

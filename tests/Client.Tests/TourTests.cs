@@ -1,0 +1,62 @@
+/// <summary>
+/// The scripted tour in the real client against the real servers: it taps, drags and types its
+/// way through the login, the chat, the lobby's tabs, a purchase and the settings, and the run's
+/// status says whether every step saw what it waited for.
+/// </summary>
+public sealed class TourTests
+{
+    // The steps of one round, in order, as the tour logs them when each has seen what it expected.
+    private static readonly string[] RoundSteps =
+    [
+        "chat line sent", "card detail", "card detail closed", "rules", "rules closed", "lobby", "collection", "shop",
+        "purchase offered", "purchase", "purchase told", "mail", "settings", "setting changed", "setting restored", "lobby closed",
+    ];
+
+    private static readonly string[] HeadlessSteps = ["login", "chat", .. RoundSteps];
+
+    [Fact]
+    public async Task AHeadlessTourSeesEveryStepBuysFromTheServerAndExitsZero()
+    {
+        using var install = new TempInstall();
+        await using var site = new LaunchSite(install, bytesPerSecond: 0, shop: true);
+
+        var result = ClientProcess.Run(install.Arguments("--headless", "--tour", "--timeout", "150"), withDisplay: false, TimeSpan.FromSeconds(200), site.ClientEnvironment);
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
+        Assert.Equal(HeadlessSteps, TourSteps(result.Output));
+        Assert.Contains("Game: tour: done, " + HeadlessSteps.Length + " steps saw what they expected", result.Output);
+        Assert.Contains("Game: tour: memory at the lobby: managed ", result.Output);
+        Assert.Contains("Game: tour: memory after round 1: managed ", result.Output);
+
+        // The purchase went through the server: it sold the card and kept the gold it cost.
+        Assert.Contains("Game: purchase of offer ", result.Output);
+        Assert.Equal(string.Empty, result.Errors);
+    }
+
+    [Fact]
+    public async Task ATourWhoseStepDoesNotSeeWhatItExpectsExitsOneNamingTheStep()
+    {
+        // A game server with nothing for sale refuses the purchase the shop offers.
+        using var install = new TempInstall();
+        await using var site = new LaunchSite(install, bytesPerSecond: 0, shop: false);
+
+        var result = ClientProcess.Run(install.Arguments("--headless", "--tour", "--timeout", "150"), withDisplay: false, TimeSpan.FromSeconds(200), site.ClientEnvironment);
+
+        Assert.True(result.ExitCode == 1, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
+        Assert.Contains("Game: tour failed at step \"purchase\": the gold go from 1000 down by ", result.Errors);
+        Assert.Equal(HeadlessSteps[..HeadlessSteps.AsSpan().IndexOf("purchase")], TourSteps(result.Output));
+        Assert.DoesNotContain("Game: tour: done", result.Output);
+    }
+
+    /// <summary>The steps the tour logged as seen, in order.</summary>
+    private static string[] TourSteps(string output)
+    {
+        const string prefix = "Game: tour: ";
+        return output.Split('\n', StringSplitOptions.TrimEntries)
+            .Select(line => line.IndexOf(prefix, StringComparison.Ordinal) is int at and >= 0 ? line[(at + prefix.Length)..] : null)
+            .OfType<string>()
+            .Where(step => !step.StartsWith("starting", StringComparison.Ordinal) && !step.StartsWith("memory", StringComparison.Ordinal)
+                && !step.StartsWith("done", StringComparison.Ordinal) && !step.StartsWith("landscape skipped", StringComparison.Ordinal))
+            .ToArray();
+    }
+}
