@@ -9,7 +9,7 @@ public sealed class TourTests
     private static readonly string[] RoundSteps =
     [
         "chat line sent", "card detail", "card detail closed", "rules", "rules closed", "lobby", "collection", "shop",
-        "purchase offered", "purchase", "purchase told", "mail", "settings", "setting changed", "setting restored", "lobby closed",
+        "offer", "purchase", "purchase told", "mail", "settings", "setting changed", "setting restored", "lobby closed",
     ];
 
     private static readonly string[] HeadlessSteps = ["login", "chat", .. RoundSteps];
@@ -47,6 +47,39 @@ public sealed class TourTests
         Assert.Equal(HeadlessSteps[..HeadlessSteps.AsSpan().IndexOf("purchase")], TourSteps(result.Output));
         Assert.DoesNotContain("Game: tour: done", result.Output);
     }
+
+    [WindowFact]
+    public async Task TheTourInTheWindowSeesEveryStepAndTheCapturesPhotographThem()
+    {
+        using var install = new TempInstall();
+        await using var site = new LaunchSite(install, bytesPerSecond: 0, shop: true);
+        string[] shots = ["login", "card detail", "rules", "lobby", "collection", "shop", "purchase", "settings", "setting changed", "landscape card detail"];
+        var arguments = new List<string> { "--tour", "--timeout", "150" };
+        foreach (string shot in shots)
+        {
+            arguments.AddRange(["--capture", "Game: tour: " + shot + "=" + ShotPath(install, shot) + "@4"]);
+        }
+
+        var result = ClientProcess.Run(install.Arguments([.. arguments]), withDisplay: true, TimeSpan.FromSeconds(200), site.ClientEnvironment);
+        Screenshot.KeepForReview(shots.Select(shot => ShotPath(install, shot)).ToArray());
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
+        Assert.Equal([.. HeadlessSteps, "landscape", "landscape card detail"], TourSteps(result.Output));
+        foreach (string shot in shots[..^1])
+        {
+            var image = Screenshot.Load(ShotPath(install, shot));
+            Assert.Equal((540, 960), (image.Width, image.Height));
+        }
+
+        var turned = Screenshot.Load(ShotPath(install, shots[^1]));
+        Assert.Equal((960, 540), (turned.Width, turned.Height));
+
+        // Each stop shows something else: the lobby is not the title, the shop not the collection.
+        Assert.NotEqual(File.ReadAllBytes(ShotPath(install, "login")), File.ReadAllBytes(ShotPath(install, "lobby")));
+        Assert.NotEqual(File.ReadAllBytes(ShotPath(install, "collection")), File.ReadAllBytes(ShotPath(install, "shop")));
+    }
+
+    private static string ShotPath(TempInstall install, string step) => Path.Combine(install.Root, "tour-" + step.Replace(' ', '-') + ".png");
 
     /// <summary>The steps the tour logged as seen, in order.</summary>
     private static string[] TourSteps(string output)

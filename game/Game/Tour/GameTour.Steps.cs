@@ -25,8 +25,9 @@ public sealed partial class GameTour
     private IEnumerable<TourStep> Opening()
     {
         yield return new TourStep("login", () => Await(
-            "the title screen with the login answered by the server",
-            () => TourTargets.Showing(nameof(UILoginWindow)) is not null && Login?.Status == LoginStatus.HeartbeatAnswered,
+            "the title screen, uncovered, with the login answered by the server",
+            () => Login?.Status == LoginStatus.HeartbeatAnswered && TourTargets.Showing(nameof(UILaunching)) is null && LobbyButton() is { } button
+                && TourTargets.WhyNotHit(button, TourTargets.Centre(button)) is null,
             LoginTimeout));
         yield return new TourStep("chat", () => Await("the chat window with its welcome line", () => Chat?.Log is { } log && log.Layout.LinkCount > 0));
     }
@@ -47,7 +48,7 @@ public sealed partial class GameTour
         yield return new TourStep("collection", () => ScrollCollection(frames));
         yield return new TourStep("shop", () => OpenTab(ShopTab, () => Lobby?.Shop, frames is { } n ? "lobby" : null, frames));
         var purchase = new PendingPurchase();
-        yield return new TourStep("purchase offered", () => OfferPurchase(purchase));
+        yield return new TourStep("offer", () => OfferPurchase(purchase));
         yield return new TourStep("purchase", () => ConfirmPurchase(purchase));
         yield return new TourStep("purchase told", () => CloseBox());
         yield return new TourStep("mail", () => OpenTab(MailTab, () => Lobby?.Mail, null, null));
@@ -142,7 +143,7 @@ public sealed partial class GameTour
 
     private IEnumerator OpenLobby(bool measureMemory)
     {
-        yield return Tap("the lobby button of the title screen", () => TourTargets.Find(TourTargets.Showing(nameof(UILoginWindow))?.Transform, LobbyEntry.ButtonName));
+        yield return Tap("the lobby button of the title screen", LobbyButton);
         if (mFailure is not null)
         {
             yield break;
@@ -293,6 +294,8 @@ public sealed partial class GameTour
             yield return Await("the setting " + toggle.SceneObject.Name + (on ? " on" : " off") + " and the collection's order with it", () => toggle.isOn == on);
         }
     }
+
+    private static Transform? LobbyButton() => TourTargets.Find(TourTargets.Showing(nameof(UILoginWindow))?.Transform, LobbyEntry.ButtonName);
 
     private static Transform? FindOk(GameMessageBox box) => TourTargets.Find(box.Transform, OkButton);
 
