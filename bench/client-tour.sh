@@ -1,0 +1,70 @@
+#!/usr/bin/env bash
+# The client's memory and frame time on its scripted tour, through the run command.
+#
+#   bench/client-tour.sh [--minutes N] [--frames N] [--memory-only | --frames-only]
+#
+# Memory: a headless run goes round the tour for N minutes (default 1; the figure to report is
+# 10) and the tour logs the managed heap (after a full collection) and the process's resident
+# memory at the lobby and after every round; the summary compares the last round with the first
+# (warmed up) one, whose growth should stay within 5 %. Frames: a window run (under Xvfb when
+# there is no display) times N frames (default 300) uncapped on the lobby's shop tab, the
+# collection while a finger swipes it, and the match, with the bytes allocated per frame.
+# The servers listen on ports the system picks; each run gets a data folder of its own. The
+# whole output is kept in out/logs/bench-tour-*.log.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+minutes=1
+frames=300
+memory=1
+timing=1
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --minutes) minutes="$2"; shift 2 ;;
+    --frames) frames="$2"; shift 2 ;;
+    --memory-only) timing=0; shift ;;
+    --frames-only) memory=0; shift ;;
+    *) echo "usage: bench/client-tour.sh [--minutes N] [--frames N] [--memory-only | --frames-only]" >&2; exit 2 ;;
+  esac
+done
+
+free_port() { python3 -c 'import socket; s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])'; }
+logs="$PWD/out/logs"
+work="$(mktemp -d)"
+trap 'rm -rf "$work"' EXIT
+mkdir -p "$logs"
+
+# run LOG ARGS...: the run command on fresh ports and a fresh data folder, its output in LOG.
+run() {
+  local log="$1"; shift
+  UPDATE_PORT="$(free_port)" GAME_PORT="$(free_port)" UPDATE_RATE=0 CLIENT_DATA_DIR="$work/data-$(basename "$log" .log)" \
+    ./run.sh "$@" > "$log" 2>&1 || { tail -n 30 "$log" >&2; echo "bench: the run failed (log: ${log#"$PWD"/})" >&2; exit 1; }
+}
+
+if [ "$memory" = 1 ]; then
+  log="$logs/bench-tour-memory.log"
+  echo "Memory: the tour going round for $minutes minute(s), headless"
+  run "$log" --headless --tour-loop "${minutes}m" --timeout $((minutes * 60 + 300))
+  grep -o 'Game: tour: memory .*' "$log" | awk '
+    { moment = $4; for (i = 5; i < NF - 5; i++) moment = moment " " $i
+      sub(":$", "", moment); managed = $(NF - 4); process = $(NF - 1) }
+    NR == 1 { printf "  %-22s managed %8.1f MiB   process %8.1f MiB\n", moment, managed / 1024, process / 1024 }
+    moment == "after round 1" { m1 = managed; p1 = process; printf "  %-22s managed %8.1f MiB   process %8.1f MiB\n", moment, managed / 1024, process / 1024 }
+    { last = moment; ml = managed; pl = process; rounds++ }
+    END {
+      printf "  %-22s managed %8.1f MiB   process %8.1f MiB\n", last, ml / 1024, pl / 1024
+      printf "  growth since round 1: managed %+.1f %%, process %+.1f %% (target: within 5 %%)\n", (ml - m1) * 100 / m1, (pl - p1) * 100 / p1
+    }'
+fi
+
+if [ "$timing" = 1 ]; then
+  log="$logs/bench-tour-frames.log"
+  echo "Frames: $frames frames a screen, uncapped, in the window"
+  if [ -z "${DISPLAY:-}" ]; then
+    xvfb-run -a -s "-screen 0 1280x2000x24 -noreset" "$0" --frames "$frames" --frames-only
+    exit $?
+  fi
+
+  run "$log" --tour --tour-frames "$frames" --timeout 600
+  grep -o 'Game: tour: frames .*' "$log" | sed 's/^Game: tour: frames /  /'
+fi
