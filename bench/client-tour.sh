@@ -8,7 +8,7 @@
 # memory at the lobby and after every round; the summary compares the last round with the first
 # (warmed up) one, whose growth should stay within 5 %. Frames: a window run (under Xvfb when
 # there is no display) times N frames (default 300) uncapped on the lobby's shop tab, the
-# collection while a finger swipes it, and the match, with the bytes allocated per frame.
+# collection while a finger swipes it, and the match, beside the title screen as the baseline, with the bytes allocated per frame.
 # The servers listen on ports the system picks; each run gets a data folder of its own. The
 # whole output is kept in out/logs/bench-tour-*.log.
 set -euo pipefail
@@ -59,12 +59,12 @@ fi
 
 if [ "$timing" = 1 ]; then
   log="$logs/bench-tour-frames.log"
-  echo "Frames: $frames frames a screen, uncapped, in the window"
   if [ -z "${DISPLAY:-}" ]; then
     xvfb-run -a -s "-screen 0 1280x2000x24 -noreset" "$0" --frames "$frames" --frames-only
     exit $?
   fi
 
+  echo "Frames: $frames frames a screen, uncapped, in the window"
   run "$log" --tour --tour-frames "$frames" --timeout 600
   grep -o 'Game: tour: frames .*' "$log" | sed 's/^Game: tour: frames /  /'
 fi

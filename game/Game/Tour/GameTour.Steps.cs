@@ -34,6 +34,12 @@ public sealed partial class GameTour
 
     private IEnumerable<TourStep> Round(int round, int? frames)
     {
+        if (frames is { } count)
+        {
+            // The title screen with its chat is the baseline the lobby's screens are compared with.
+            yield return new TourStep("title timed", () => TourMeter.TimeFrames("title", count, null));
+        }
+
         string line = "Tour round " + round + ": " + FeaturedCardName() + " :smile:";
         yield return new TourStep("chat line sent", () => SendChatLine(line, "Tour round " + round + ":"));
         yield return new TourStep("card detail", () => OpenCardLink());
@@ -46,7 +52,7 @@ public sealed partial class GameTour
 
         yield return new TourStep("lobby", () => OpenLobby(round == 1));
         yield return new TourStep("collection", () => ScrollCollection(frames));
-        yield return new TourStep("shop", () => OpenTab(ShopTab, () => Lobby?.Shop, frames is { } n ? "lobby" : null, frames));
+        yield return new TourStep("shop", () => OpenTab(ShopTab, () => Lobby?.Shop, "lobby", frames));
         var purchase = new PendingPurchase();
         yield return new TourStep("offer", () => OfferPurchase(purchase));
         yield return new TourStep("purchase", () => ConfirmPurchase(purchase));
