@@ -45,15 +45,14 @@ if [ "$memory" = 1 ]; then
   log="$logs/bench-tour-memory.log"
   echo "Memory: the tour going round for $minutes minute(s), headless"
   run "$log" --headless --tour-loop "${minutes}m" --timeout $((minutes * 60 + 300))
-  grep -o 'Game: tour: memory .*' "$log" | awk '
-    { moment = $4; for (i = 5; i < NF - 5; i++) moment = moment " " $i
-      sub(":$", "", moment); managed = $(NF - 4); process = $(NF - 1) }
-    NR == 1 { printf "  %-22s managed %8.1f MiB   process %8.1f MiB\n", moment, managed / 1024, process / 1024 }
-    moment == "after round 1" { m1 = managed; p1 = process; printf "  %-22s managed %8.1f MiB   process %8.1f MiB\n", moment, managed / 1024, process / 1024 }
-    { last = moment; ml = managed; pl = process; rounds++ }
+  grep -o 'Game: tour: memory .*' "$log" | sed -E 's/^Game: tour: memory (.*): managed ([0-9]+) KiB \(([0-9]+) KiB of it free\), process ([0-9]+) KiB$/\1|\2|\3|\4/' | awk -F'|' '
+    function show(what) { printf "  %-22s managed %7.1f MiB (%5.1f MiB of it free)   process %7.1f MiB\n", what, $2 / 1024, $3 / 1024, $4 / 1024 }
+    NR == 1 || $1 == "after round 1" { show($1) }
+    $1 == "after round 1" { m1 = $2; f1 = $3; p1 = $4 }
+    { last = $0 }
     END {
-      printf "  %-22s managed %8.1f MiB   process %8.1f MiB\n", last, ml / 1024, pl / 1024
-      printf "  growth since round 1: managed %+.1f %%, process %+.1f %% (target: within 5 %%)\n", (ml - m1) * 100 / m1, (pl - p1) * 100 / p1
+      $0 = last; show($1)
+      printf "  growth since round 1: managed %+.1f %% (used %+.1f %%), process %+.1f %% (target: within 5 %%)\n", ($2 - m1) * 100 / m1, (($2 - $3) - (m1 - f1)) * 100 / (m1 - f1), ($4 - p1) * 100 / p1
     }'
 fi
 

@@ -10,12 +10,17 @@ using Engine;
 /// </summary>
 internal static class TourMeter
 {
-    /// <summary>Logs "Game: tour: memory MOMENT: managed N KiB, process N KiB" after a full collection.</summary>
+    /// <summary>Logs "Game: tour: memory MOMENT: managed N KiB (N KiB of it free), process N KiB" after a full collection.</summary>
     public static void LogMemory(string moment)
     {
         long managed = GC.GetTotalMemory(forceFullCollection: true);
+
+        // What the heap holds but no object uses (free space between survivors): a step in the
+        // managed figure that is all free space is the heap's layout, not something kept alive.
+        long free = GC.GetGCMemoryInfo(GCKind.FullBlocking).FragmentedBytes;
         long process = Environment.WorkingSet;
-        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "Game: tour: memory {0}: managed {1} KiB, process {2} KiB", moment, managed / 1024, process / 1024));
+        EngineLog.Info(string.Format(
+            CultureInfo.InvariantCulture, "Game: tour: memory {0}: managed {1} KiB ({2} KiB of it free), process {3} KiB", moment, managed / 1024, free / 1024, process / 1024));
     }
 
     /// <summary>
