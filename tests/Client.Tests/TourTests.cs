@@ -8,7 +8,7 @@ public sealed class TourTests
     // The steps of one round, in order, as the tour logs them when each has seen what it expected.
     private static readonly string[] RoundSteps =
     [
-        "chat line sent", "card detail", "card detail closed", "rules", "rules closed", "lobby", "collection", "shop",
+        "chat line sent", "card detail", "card detail closed", "chat line refused", "rules", "rules closed", "lobby", "collection", "shop",
         "offer", "purchase", "purchase told", "mail", "settings", "setting changed", "setting restored", "lobby closed",
     ];
 

@@ -46,6 +46,8 @@ public sealed partial class GameTour
         yield return new TourStep("card detail closed", () => CloseWindow(nameof(UICardDetailWindow)));
         if (round == 1)
         {
+            // The chat's rules hold for a line typed in the window: an emoji is refused, saying why.
+            yield return new TourStep("chat line refused", () => SendRefusedChatLine("Tour \U0001F600"));
             yield return new TourStep("rules", () => OpenLink(ChatText.RulesLink, nameof(UIRulesWindow)));
             yield return new TourStep("rules closed", () => CloseWindow(nameof(UIRulesWindow)));
         }
@@ -92,6 +94,18 @@ public sealed partial class GameTour
         yield return TourInput.Type(line);
         yield return TourInput.Press(KeyCode.Enter);
         yield return Await("the sent line \"" + line + "\" in the chat", () => Chat is { Lines.Count: > 0 } chat && chat.Lines[^1].Contains(marker, StringComparison.Ordinal));
+    }
+
+    private IEnumerator SendRefusedChatLine(string line)
+    {
+        string refusal = RequestTexts.Describe(Proto.ChatRules.Check(line));
+        if (refusal.Length == 0)
+        {
+            mFailure = "the chat's rules let \"" + line + "\" through";
+            yield break;
+        }
+
+        yield return SendChatLine(line, refusal);
     }
 
     /// <summary>Taps the newest card link of the chat, which the round's own line put there.</summary>

@@ -46,11 +46,18 @@ internal static class TourInput
     public static IEnumerator Type(string text)
     {
         const int perFrame = 4;
-        for (int i = 0; i < text.Length; i += perFrame)
+        for (int i = 0; i < text.Length;)
         {
-            for (int j = i; j < Math.Min(text.Length, i + perFrame); j++)
+            // A character outside the basic plane is two chars, typed in the same frame.
+            int end = Math.Min(text.Length, i + perFrame);
+            if (end < text.Length && char.IsHighSurrogate(text[end - 1]))
             {
-                Hand.AddTypedChar(text[j]);
+                end++;
+            }
+
+            for (; i < end; i++)
+            {
+                Hand.AddTypedChar(text[i]);
             }
 
             yield return null;
