@@ -8,11 +8,20 @@ public static class GameText
 {
     public const string TableName = "StringTable1";
 
+    /// <summary>The login window's and the language setting's texts.</summary>
+    public const string AccountTableName = "StringTable4";
+
     public static void Load()
     {
-        if (!StringManager.Instance.LoadStringTable(TableName, true))
+        Load(TableName);
+        Load(AccountTableName);
+    }
+
+    private static void Load(string table)
+    {
+        if (!StringManager.Instance.LoadStringTable(table, true))
         {
-            EngineLog.Error("Game: string table " + TableName + " did not load for " + BaseSetting.Language + "; texts show their keys");
+            EngineLog.Error("Game: string table " + table + " did not load for " + BaseSetting.Language + "; texts show their keys");
         }
     }
 

@@ -45,7 +45,7 @@ internal sealed partial class ClientOptions
     public HostOptions Host { get; } = new();
 
     /// <summary>The languages the package carries texts and data for.</summary>
-    public static readonly string[] Languages = ["zhCN", "enUS"];
+    public static string[] Languages => BaseSetting.PackageLanguages;
 
     // The options that take a value; anything else that starts the command line is unknown.
     private static readonly string[] sm_valueOptions =

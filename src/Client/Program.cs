@@ -82,6 +82,18 @@ internal static class Program
         {
             BaseSetting.Language = options.Language;
         }
+        else if (Preferences.GetString(BaseSetting.LanguagePreferenceKey) is { Length: > 0 } chosen)
+        {
+            // The language the player chose in the game last time, when the package has its texts.
+            if (ClientOptions.Languages.Contains(chosen, StringComparer.Ordinal))
+            {
+                BaseSetting.Language = chosen;
+            }
+            else
+            {
+                EngineLog.Warning("Client: the stored language \"" + chosen + "\" is not one of the package's (" + string.Join(", ", ClientOptions.Languages) + "); starting in " + BaseSetting.Language);
+            }
+        }
 
         PlatformTools.NetTypeOverride = options.NetType;
         options.PublishTour();

@@ -308,7 +308,7 @@ public sealed class GameLoginTests : GameFixture
             Account,
             fault == "password" ? "not the password" : Password,
             trustedKey: fault == "server key" ? ServerHandshake.PublicKeyText(other) : TrustThisServer,
-            port: fault == "no server" ? PortWithoutServer() : null);
+            port: fault == "no server" ? LocalGameServer.PortWithoutServer() : null);
         StepUntil(() => Logged(ReconnectBox) == 1, "the box");
         Host.StepFrames(60);
 
@@ -439,16 +439,6 @@ public sealed class GameLoginTests : GameFixture
         Host.StepFrames(1);
         Host.Input.SetButton(PointerButton.Primary, false);
         Host.StepFrames(1);
-    }
-
-    /// <summary>A loopback port that was free a moment ago, so a connect to it is refused.</summary>
-    private static int PortWithoutServer()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 
     /// <summary>One server-to-client frame: the length prefix, the id (little-endian), the body.</summary>

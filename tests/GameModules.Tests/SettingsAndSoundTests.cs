@@ -148,6 +148,9 @@ public sealed class SettingsAndSoundTests : GameFixture
         // The launch screen stays over the title until its bar has run out.
         Assert.True(Host.StepUntil(() => UIManager.Instance!.GetSession(nameof(UILaunching)) is null, 600));
         Host.Step();
+
+        // Without an account the fields are up over the cards: put them away first.
+        Tap(title.Transform.Find(UILoginWindow.CloseFieldsPath)!.Find("Caption")!);
         var card = title.Transform.Find(UILoginWindow.CardPath(1))!;
         var audio = AudioManager.Instance!;
 

@@ -19,9 +19,10 @@ public static class SettingsEntry
             return;
         }
 
-        if (button.Transform.Find("Label")?.SceneObject.GetComponent<Label>() is { } label)
+        if (button.Transform.Find("Label")?.SceneObject is { } caption && caption.GetComponent<Label>() is { } label)
         {
             label.Text = GameText.Get("SettingsButton");
+            caption.AddComponent<KeyedLabel>().Key = "SettingsButton";
         }
 
         UITools.AddButtonClick(button, () => ui.OpenSession(typeof(UISettingsWindow), false), GameAudio.ClickSound);

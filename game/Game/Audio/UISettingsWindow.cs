@@ -1,103 +1,59 @@
 using Engine;
 using Engine.UI;
 
-/// <summary>
-/// The settings window: music and effect volume sliders, mute switches, the quality level the
-/// machine was given and the player's name (emoji filtered out). Every change is stored at once.
-/// </summary>
+/// <summary>The settings window over the title: the game's settings (<see cref="SettingsControls"/>) on a panel with a title and a close button.</summary>
 public sealed class UISettingsWindow : UISession
 {
-    public const string MusicSliderPath = "Panel/Music/Bar/Slider";
-    public const string EffectSliderPath = "Panel/Effect/Bar/Slider";
-    public const string MusicCaptionPath = "Panel/Music/Caption";
-    public const string EffectCaptionPath = "Panel/Effect/Caption";
-    public const string MusicMutePath = "Panel/MusicMute";
-    public const string EffectMutePath = "Panel/EffectMute";
-    public const string QualityPath = "Panel/Quality";
-    public const string NamePath = "Panel/Name";
+    public const string PanelPath = "Panel";
+    public const string ControlsPath = PanelPath + "/" + SettingsControls.TemplateName;
+    public const string MusicSliderPath = ControlsPath + "/" + SettingsControls.MusicSliderPath;
+    public const string EffectSliderPath = ControlsPath + "/" + SettingsControls.EffectSliderPath;
+    public const string MusicCaptionPath = ControlsPath + "/" + SettingsControls.MusicCaptionPath;
+    public const string EffectCaptionPath = ControlsPath + "/" + SettingsControls.EffectCaptionPath;
+    public const string MusicMutePath = ControlsPath + "/" + SettingsControls.MusicMutePath;
+    public const string EffectMutePath = ControlsPath + "/" + SettingsControls.EffectMutePath;
+    public const string QualityPath = ControlsPath + "/" + SettingsControls.QualityPath;
+    public const string NamePath = ControlsPath + "/" + SettingsControls.NamePath;
     public const string ClosePath = "Panel/Close";
+
+    private SettingsControls? mControls;
+
+    public SettingsControls? Controls => mControls;
 
     protected override void OnCreate()
     {
         base.OnCreate();
-        SetText("Panel/Title", GameText.Get("SettingsTitle"));
-        SetText("Panel/NameCaption", GameText.Get("SettingsName"));
-        SetText("Panel/Name/Placeholder", GameText.Get("SettingsNamePlaceholder"));
-        SetText(ClosePath + "/Label", GameText.Get("SettingsClose"));
-        SetText(QualityPath, GameText.Get("SettingsQuality", GameText.Get("Quality" + GameAudio.QualityLevel)));
-
-        BindSlider(MusicSliderPath, GameSettings.MusicVolume, v =>
+        if (Transform.Find(PanelPath)?.SceneObject is { } panel && UIManager.Instance is { } ui)
         {
-            GameSettings.SetMusicVolume(v);
-            ShowCaptions();
-        });
-        BindSlider(EffectSliderPath, GameSettings.EffectVolume, v =>
-        {
-            GameSettings.SetEffectVolume(v);
-            ShowCaptions();
-        });
-        BindButton(MusicMutePath, () => GameSettings.SetMusicMuted(!GameSettings.MusicMuted), GameAudio.ToggleSound);
-        BindButton(EffectMutePath, () => GameSettings.SetEffectMuted(!GameSettings.EffectMuted), GameAudio.ToggleSound);
-        BindButton(ClosePath, Close, GameAudio.ClickSound);
-
-        var name = Find(NamePath);
-        if (name?.GetComponent<InputField>() is { } field)
-        {
-            field.SetTextWithoutNotify(GameSettings.PlayerName);
-            UITools.AddInputFieldEndEdit(name, text => field.SetTextWithoutNotify(GameSettings.SetPlayerName(text)));
+            mControls = SettingsControls.AddTo(ui, panel);
         }
 
-        ShowCaptions();
+        if (Transform.Find(ClosePath)?.SceneObject is { } close)
+        {
+            UITools.AddButtonClick(close, Close, GameAudio.ClickSound);
+        }
+
+        ShowTexts();
         EngineLog.Info("Game: settings window open");
     }
 
-    private void BindSlider(string path, float value, Action<float> changed)
+    /// <summary>Draws the window's texts from the current tables.</summary>
+    public void ShowTexts()
     {
-        var obj = Find(path);
-        if (obj?.GetComponent<Slider>() is { } slider)
-        {
-            slider.SetValueWithoutNotify(value);
-            UITools.AddSliderChange(obj, changed);
-        }
-    }
-
-    private void BindButton(string path, Action clicked, int sound)
-    {
-        var obj = Find(path);
-        if (obj is not null)
-        {
-            UITools.AddButtonClick(obj, () =>
-            {
-                clicked();
-                ShowCaptions();
-            }, sound);
-        }
-    }
-
-    private void ShowCaptions()
-    {
-        SetText(MusicCaptionPath, GameText.Get("SettingsMusic", (int)MathF.Round(GameSettings.MusicVolume * 100)));
-        SetText(EffectCaptionPath, GameText.Get("SettingsEffect", (int)MathF.Round(GameSettings.EffectVolume * 100)));
-        SetText(MusicMutePath + "/Label", GameText.Get(GameSettings.MusicMuted ? "SettingsMusicMuted" : "SettingsMusicOn"));
-        SetText(EffectMutePath + "/Label", GameText.Get(GameSettings.EffectMuted ? "SettingsEffectMuted" : "SettingsEffectOn"));
-    }
-
-    private SceneObject? Find(string path)
-    {
-        var found = Transform.Find(path)?.SceneObject;
-        if (found is null)
-        {
-            EngineLog.Error("Game: the window UISettingsWindow has nothing at " + path);
-        }
-
-        return found;
+        SetText("Panel/Title", GameText.Get("SettingsTitle"));
+        SetText(ClosePath + "/Label", GameText.Get("SettingsClose"));
+        mControls?.ShowTexts();
     }
 
     private void SetText(string path, string text)
     {
-        if (Find(path)?.GetComponent<Label>() is { } label)
+        if (Transform.Find(path)?.SceneObject.GetComponent<Label>() is { } label)
         {
             label.Text = text;
+        }
+        else
+        {
+            EngineLog.Error("Game: the window UISettingsWindow has no label at " + path);
         }
     }
 }

@@ -25,6 +25,9 @@ public sealed class GameLogin : IDisposable
 
     public const int DefaultPort = 7100;
 
+    /// <summary>The preferences key of the account name the player last logged in with by typing; only the name is kept, never the password.</summary>
+    public const string RememberedAccountKey = "LoginAccount";
+
     private readonly Action mReconnect;
     private SessionLogin? mLogin;
     private string mAccount = string.Empty;
@@ -34,6 +37,9 @@ public sealed class GameLogin : IDisposable
     // after a lost connection logs in with it again, as the environment's password does.
     private string? mTypedPassword;
     private bool mCreateFirst;
+
+    // A typed attempt that has not logged in yet: its failure is the login window's to show, not a reconnect offer's.
+    private bool mTypedAttemptPending;
 
     public GameLogin(IReconnectPrompt reconnectPrompt)
     {
@@ -45,6 +51,9 @@ public sealed class GameLogin : IDisposable
     public IReconnectPrompt ReconnectPrompt { get; set; }
 
     public bool IsLoggedIn { get; private set; }
+
+    /// <summary>Whether <see cref="Start"/> has run: before it, being offline says nothing yet.</summary>
+    public bool Started { get; private set; }
 
     public LoginStatus Status { get; private set; }
 
@@ -69,11 +78,32 @@ public sealed class GameLogin : IDisposable
     /// <summary>Raised with the server's answer to <see cref="CreateAccount"/>.</summary>
     public event Action<CreateAccountResult>? AccountCreated;
 
+    /// <summary>Whether the last error ended an attempt the player typed, before it logged in; the login window says why.</summary>
+    public bool LastErrorEndedTypedAttempt { get; private set; }
+
     /// <summary>Logs in with an account and password the player typed, connecting first when needed.</summary>
     public void LogIn(string account, string password) => Connect(account, password, createFirst: false);
 
     /// <summary>Makes a new account with the typed name and password, then logs in with it; a refusal comes back in <see cref="AccountRefusal"/>.</summary>
     public void CreateAccount(string account, string password) => Connect(account, password, createFirst: true);
+
+    /// <summary>
+    /// Logs the same account in again on a fresh connection, as after a language switch: the
+    /// server learns the player's language from the login. Nothing happens while not logged in,
+    /// since the next login names the language anyway.
+    /// </summary>
+    public void LogInAgain()
+    {
+        if (!IsLoggedIn)
+        {
+            return;
+        }
+
+        EngineLog.Info("Game: logging in again as " + mAccount + " in " + BaseSetting.Language);
+        EndSessionQuietly();
+        mCreateFirst = false;
+        Reconnect();
+    }
 
     /// <summary>A purchase, sale or other answer changed the player's currencies or cards.</summary>
     internal void Update(Profile? profile, InventoryItem? item)
@@ -108,10 +138,12 @@ public sealed class GameLogin : IDisposable
     /// </summary>
     public void Start()
     {
+        Started = true;
         string? account = Environment.GetEnvironmentVariable(AccountVariable);
         if (string.IsNullOrEmpty(account) || string.IsNullOrEmpty(Environment.GetEnvironmentVariable(PasswordVariable)))
         {
             EngineLog.Warning("Game: no login credentials: set " + AccountVariable + " and " + PasswordVariable + " to log in; staying at the login screen without connecting");
+            SetStatus(LoginStatus.Offline);
             return;
         }
 
@@ -121,16 +153,26 @@ public sealed class GameLogin : IDisposable
     private void Connect(string account, string? typedPassword, bool createFirst)
     {
         var session = ClientSession.Instance;
+        if (typedPassword is not null && IsLoggedIn)
+        {
+            // Another account: the server takes one login per connection, so this one ends quietly first.
+            EngineLog.Info("Game: logging out of " + mAccount + " to log in as another account");
+            EndSessionQuietly();
+        }
+
         mTypedPassword = typedPassword;
         mCreateFirst = createFirst;
+        mTypedAttemptPending = typedPassword is not null;
         AccountRefusal = null;
         if (session.GetStatus() != (int)ECSStatus.ECSS_None)
         {
-            // Already connected: an encrypted session that is not logged in takes the request at once.
+            // Already connected: an encrypted session that is not logged in takes the request at
+            // once; one still exchanging keys sends it when the exchange completes.
+            mAccount = account;
             if (mLogin?.Encrypted == true && !IsLoggedIn && typedPassword is not null)
             {
-                mAccount = account;
                 SendLogin();
+                SetStatus(LoginStatus.Connecting);
             }
 
             return;
@@ -251,6 +293,12 @@ public sealed class GameLogin : IDisposable
 
         IsLoggedIn = true;
         mHeartbeatAnswered = false;
+        if (mTypedAttemptPending)
+        {
+            mTypedAttemptPending = false;
+            Preferences.SetString(RememberedAccountKey, mAccount);
+        }
+
         session.SetStatus((int)ECSStatus.ECSS_Gaming);
         EngineLog.Info("Game: logged in as " + mAccount);
         SetStatus(LoginStatus.LoggedIn);
@@ -311,6 +359,17 @@ public sealed class GameLogin : IDisposable
         IsLoggedIn = false;
         EngineLog.Error("Game: session error " + (ECSErrorType)type + ", value " + value);
         LastErrorType = type;
+        LastErrorEndedTypedAttempt = mTypedAttemptPending;
+        if (mTypedAttemptPending)
+        {
+            // The player is at the login window's fields: it says what went wrong, and the next
+            // press of its buttons is the next attempt. Nothing reconnects with a password that failed.
+            mTypedAttemptPending = false;
+            mTypedPassword = null;
+            SetStatus(LoginStatus.Error);
+            return;
+        }
+
         SetStatus(LoginStatus.Error);
         ReconnectPrompt.Offer(type, value, mReconnect);
     }
@@ -326,6 +385,17 @@ public sealed class GameLogin : IDisposable
         EngineLog.Info("Game: reconnecting to " + BaseSetting.ServerIP + ":" + BaseSetting.ServerPort);
         session.Connect();
         SetStatus(LoginStatus.Connecting);
+    }
+
+    /// <summary>Ends the logged-in session without an error or a reconnect offer: the server takes one login per connection.</summary>
+    private void EndSessionQuietly()
+    {
+        var session = ClientSession.Instance;
+        IsLoggedIn = false;
+        Profile = null;
+        Inventory = null;
+        session.EnableTimer = false;
+        session.Reset();
     }
 
     private void SetStatus(LoginStatus status)

@@ -30,6 +30,7 @@ public sealed class UIChatWindow : UISession
     private GameLogin? mLogin;
     private Action<ChatBroadcast>? mOnLine;
     private InputField? mInput;
+    private string? mWelcomeLine;
 
     /// <summary>The markup of the lines shown, oldest first.</summary>
     public IReadOnlyList<string> Lines => mLines;
@@ -61,12 +62,7 @@ public sealed class UIChatWindow : UISession
             }
         }
 
-        mCards.Clear();
-        foreach (var (id, card) in AttTables.Cards.Records)
-        {
-            mCards.Add((id, card.Name));
-        }
-
+        ReadCards();
         GameLinks.Register();
         if (!mFollowing)
         {
@@ -84,12 +80,47 @@ public sealed class UIChatWindow : UISession
 
         if (mLines.Count == 0)
         {
-            string featured = mCards.Count > 0 ? mCards.MinBy(c => c.Id).Name : string.Empty;
-            string rules = "<link=" + ChatText.RulesLink + "><color=#ffd37a>" + GameText.Get("RulesTitle") + "</color></link>";
-            AddMarkup(GameText.Get("ChatWelcome", featured) + " " + rules, decorate: true);
+            AddMarkup(WelcomeMarkup(), decorate: true);
+            mWelcomeLine = mLines[^1];
         }
 
         EngineLog.Info("Game: chat window open");
+    }
+
+    /// <summary>
+    /// Draws the game's own line again from the current tables, after a language switch: the
+    /// welcome and its card link (card names follow the language); what players said stays as said.
+    /// </summary>
+    public void RedrawTexts()
+    {
+        ReadCards();
+        int at = mWelcomeLine is null ? -1 : mLines.IndexOf(mWelcomeLine);
+        if (at < 0)
+        {
+            return;
+        }
+
+        mLines[at] = mWelcomeLine = ChatText.Decorate(WelcomeMarkup(), mCards);
+        if (mLog is not null)
+        {
+            mLog.Text = string.Join("\n", mLines);
+        }
+    }
+
+    private void ReadCards()
+    {
+        mCards.Clear();
+        foreach (var (id, card) in AttTables.Cards.Records)
+        {
+            mCards.Add((id, card.Name));
+        }
+    }
+
+    private string WelcomeMarkup()
+    {
+        string featured = mCards.Count > 0 ? mCards.MinBy(c => c.Id).Name : string.Empty;
+        string rules = "<link=" + ChatText.RulesLink + "><color=#ffd37a>" + GameText.Get("RulesTitle") + "</color></link>";
+        return GameText.Get("ChatWelcome", featured) + " " + rules;
     }
 
     /// <summary>Adds what <paramref name="sender"/> said; what they typed is shown as written, never as markup.</summary>

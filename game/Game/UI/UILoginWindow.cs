@@ -28,11 +28,10 @@ public sealed partial class UILoginWindow : UISession
     /// <summary>Fills the window and follows <paramref name="login"/> from now on.</summary>
     public void Show(GameLogin login)
     {
-        SetText(TitlePath, GameText.Get("GameTitle"));
-        SetText(CardsHeadingPath, GameText.Get("FeaturedCards"));
-        SetText(VersionPath, StringManager.Instance.GetString("version", BaseSetting.gameVersion) ?? BaseSetting.gameVersion);
         mStatus = FindLabel(StatusPath);
-        ShowFeaturedCards();
+        ShowTitleTexts();
+        ShowCardIcons((UIRect)Transform, FeaturedIds());
+        BuildFields();
 
         // Shown again after a later return to the title, it follows the login once, not twice.
         mShowStatus ??= ShowStatus;
@@ -58,12 +57,32 @@ public sealed partial class UILoginWindow : UISession
         base.OnDestroy();
     }
 
+    /// <summary>Draws the window's texts from the current string and attribute tables, as after a language switch.</summary>
+    public void ShowTexts()
+    {
+        ShowTitleTexts();
+        ShowStatus();
+    }
+
+    private void ShowTitleTexts()
+    {
+        SetText(TitlePath, GameText.Get("GameTitle"));
+        SetText(CardsHeadingPath, GameText.Get("FeaturedCards"));
+        SetText(VersionPath, StringManager.Instance.GetString("version", BaseSetting.gameVersion) ?? BaseSetting.gameVersion);
+        ShowFeaturedCards();
+    }
+
+    private static List<int> FeaturedIds()
+    {
+        var ids = new List<int>(AttTables.Cards.Records.Keys);
+        ids.Sort();
+        return ids;
+    }
+
     private void ShowFeaturedCards()
     {
         var cards = AttTables.Cards;
-        var ids = new List<int>(cards.Records.Keys);
-        ids.Sort();
-        ShowCardIcons((UIRect)Transform, ids);
+        var ids = FeaturedIds();
         for (int i = 0; i < FeaturedCardCount; i++)
         {
             if (FindLabel(CardPath(i)) is not { } label)
@@ -100,6 +119,7 @@ public sealed partial class UILoginWindow : UISession
             LoginStatus.AccountRefused => RequestTexts.Describe(mLogin.AccountRefusal),
             _ => GameText.Get("StatusOffline"),
         };
+        ShowFieldsForStatus();
     }
 
     private Label? FindLabel(string path)

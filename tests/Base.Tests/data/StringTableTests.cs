@@ -17,6 +17,11 @@ public sealed class StringTableTests : IDisposable
             ("globalization/zhcn/broken", """["not","an","object"]"""),
             ("globalization/zhcn/numbers", """{"n":1}"""),
             ("globalization/enus/stringtable0", """{"version":"Version {0}"}"""),
+            ("globalization/zhcn/game", """{"title":"卡牌"}"""),
+            ("globalization/enus/game", """{"title":"Cards"}"""),
+            ("globalization/zhcn/zhonly", """{"only":"仅中文"}"""),
+            ("globalization/zhcn/half", """{"half":"半"}"""),
+            ("globalization/enus/half", """{"half":1}"""),
         };
         mPackage.WriteDatabase(TempPackage.Database(["data/text.bundle"], tables.Select(t => (t.Path, new[] { 0 })).ToArray()));
         var writer = new BundleWriter();
@@ -93,6 +98,44 @@ public sealed class StringTableTests : IDisposable
         BaseSetting.Language = "enUS";
         Assert.True(Strings.LoadStringTable("StringTable0", true));
         Assert.Equal("Version 2", Strings.GetString("version", 2));
+    }
+
+    [Theory]
+    [InlineData("enUS", "", true, "Version 2", "Cards")]
+    [InlineData("zhCN", "", true, "版本 2", "卡牌")]
+    [InlineData("enUS", "zhonly", false, "版本 2", "卡牌")]
+    [InlineData("enUS", "half", false, "版本 2", "卡牌")]
+    [InlineData("frFR", "", false, "版本 2", "卡牌")]
+    [InlineData("../enUS", "", false, "版本 2", "卡牌")]
+    [InlineData("", "", false, "版本 2", "卡牌")]
+    public void ALanguageSwitchLoadsEveryTableAgainOrNoneOfThem(string language, string extraTable, bool switched, string version, string title)
+    {
+        Assert.True(Strings.LoadStringTable("StringTable0", true));
+        Assert.True(Strings.LoadStringTable("game", true));
+        if (extraTable.Length > 0)
+        {
+            // Loaded in Chinese; a language without this table cannot take the texts over.
+            Strings.LoadStringTable(extraTable, true);
+        }
+
+        Assert.Equal(switched, Strings.SwitchLanguage(language));
+
+        Assert.Equal(switched ? language : "zhCN", BaseSetting.Language);
+        Assert.Equal(version, Strings.GetString("version", 2));
+        Assert.Equal(title, Strings.GetString("title"));
+        Assert.Equal(switched ? 0 : 1, mPackage.Log.Messages(LogSeverity.Error).Count(l => l.StartsWith("Language switch", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void TablesLoadedBeforeTheMapWasEmptiedAreNotLoadedAgain()
+    {
+        Strings.LoadStringTable("zhonly", true);
+        Strings.mStringDict.mStringDict = null;
+        Strings.LoadStringTable("StringTable0", true);
+
+        Assert.True(Strings.SwitchLanguage("enUS"));
+        Assert.Null(Strings.GetString("only"));
+        Assert.Equal("Version 1", Strings.GetString("version", 1));
     }
 
     [Fact]

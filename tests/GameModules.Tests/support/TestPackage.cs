@@ -76,11 +76,18 @@ public static class TestPackage
     public static byte[][] BuiltGameModules() =>
         ClientApp.UpdateAssemblyNames.Select(name => File.ReadAllBytes(Path.Combine(BinDir, name + ".dll"))).ToArray();
 
+    /// <summary>One database per language, as the tool packs them: a language switch opens the other.</summary>
     private static void WriteAttributeDatabase(string packageDir, string manifestPath)
     {
         var data = Data(1);
-        string database = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(packageDir))!, "attribute", Language, SQLDataManager.DatabaseName);
-        DatabaseWriter.Write(database, data.VersionCode, data.Tables[Language]);
-        DatabaseBundle.Write(packageDir, PackageManifest.Read(manifestPath).CryptBundle, [(Language, database)]);
+        var databases = new List<(string, string)>();
+        foreach (string language in data.Languages)
+        {
+            string database = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(packageDir))!, "attribute", language, SQLDataManager.DatabaseName);
+            DatabaseWriter.Write(database, data.VersionCode, data.Tables[language]);
+            databases.Add((language, database));
+        }
+
+        DatabaseBundle.Write(packageDir, PackageManifest.Read(manifestPath).CryptBundle, databases);
     }
 }

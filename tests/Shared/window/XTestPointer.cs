@@ -12,9 +12,16 @@ internal static partial class XTestPointer
     private const string XTest = "libXtst.so.6";
     private const uint PrimaryButton = 1;
 
-    public static void SetPrimary(bool down)
+    public static void SetPrimary(bool down) =>
+        Send("a fake button event", connection => XTestFakeButtonEvent(connection, PrimaryButton, down ? 1 : 0, 0) != 0);
+
+    /// <summary>
+    /// Opens the display of DISPLAY, lets <paramref name="fake"/> send its events (false when the
+    /// server refused one), and waits until the server has taken them, so the window's next poll sees them.
+    /// </summary>
+    internal static void Send(string what, Func<IntPtr, bool> fake)
     {
-        string display = Environment.GetEnvironmentVariable("DISPLAY") ?? throw new InvalidOperationException("No DISPLAY to send pointer events to.");
+        string display = Environment.GetEnvironmentVariable("DISPLAY") ?? throw new InvalidOperationException("No DISPLAY to send " + what + " to.");
         IntPtr connection = XOpenDisplay(display);
         if (connection == IntPtr.Zero)
         {
@@ -23,12 +30,11 @@ internal static partial class XTestPointer
 
         try
         {
-            if (XTestFakeButtonEvent(connection, PrimaryButton, down ? 1 : 0, 0) == 0)
+            if (!fake(connection))
             {
-                throw new InvalidOperationException("The X display \"" + display + "\" refused a fake button event (no XTEST extension?).");
+                throw new InvalidOperationException("The X display \"" + display + "\" refused " + what + " (no XTEST extension?).");
             }
 
-            // Wait until the server has taken the event, so the window's next poll can see it.
             XSync(connection, 0);
         }
         finally

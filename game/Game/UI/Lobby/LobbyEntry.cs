@@ -21,6 +21,7 @@ public static class LobbyEntry
         var rect = LobbyUI.Rect(ButtonName, root, 290f, 1370f, 500f, 110f);
         rect.AnchorMin = rect.AnchorMax = new System.Numerics.Vector2(0f, 1f);
         var button = LobbyUI.Button(rect, GameText.Get("EnterLobby"), 48f, LobbyUI.TabOn);
+        rect.Find("Caption")?.SceneObject.AddComponent<KeyedLabel>().Key = "EnterLobby";
         button.OnClick.AddListener(_ => UILobbyWindow.Open());
         Added?.Invoke(window);
     }

@@ -1,10 +1,14 @@
 using Engine;
 using Engine.UI;
 
-/// <summary>The lobby's settings: the collection's order, its large test fill, and its entry animation.</summary>
+/// <summary>
+/// The lobby's settings: the collection's order, its large test fill and its entry animation,
+/// then the game's settings as the title's settings window shows them (the same controls).
+/// </summary>
 public sealed class SettingsPage : Component
 {
     private const float RowHeight = 150f;
+    private const float ControlsTop = 560f;
 
     public UIToggle? Descending { get; private set; }
 
@@ -12,11 +16,20 @@ public sealed class SettingsPage : Component
 
     public UIToggle? EntryAnimation { get; private set; }
 
+    public SettingsControls? Controls { get; private set; }
+
     public void Build(UIRect page, CardCollectionPage collection)
     {
         Descending = Row(page, 0, "SettingDescending", false, on => collection.SetDescending(on));
         LargeCollection = Row(page, 1, "SettingLargeCollection", false, on => collection.Load(on));
         EntryAnimation = Row(page, 2, "SettingEntryAnimation", true, on => collection.AnimateOnOpen = on);
+        if (UIManager.Instance is { } ui && SettingsControls.AddTo(ui, page.SceneObject) is { } controls)
+        {
+            var rect = (UIRect)controls.Transform;
+            rect.AnchorMin = rect.AnchorMax = rect.Pivot = new System.Numerics.Vector2(0.5f, 1f);
+            rect.AnchoredPosition = new System.Numerics.Vector2(0f, -ControlsTop);
+            Controls = controls;
+        }
     }
 
     private static UIToggle Row(UIRect page, int index, string textKey, bool on, Action<bool> changed)

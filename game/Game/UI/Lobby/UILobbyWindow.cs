@@ -49,6 +49,9 @@ public sealed class UILobbyWindow : UISession
         return lobby;
     }
 
+    /// <summary>The index of the tab that is on.</summary>
+    public int SelectedTab => Math.Max(0, Array.FindIndex(mTabs, t => t is not null && t.isOn));
+
     /// <summary>Switches to tab <paramref name="index"/> as a tap on it would.</summary>
     public void SelectTab(int index) => mTabs[index].isOn = true;
 

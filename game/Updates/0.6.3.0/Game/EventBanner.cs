@@ -45,8 +45,9 @@ public static class EventBanner
         banner.AnchorMin = banner.AnchorMax = new Vector2(0f, 1f);
         var button = LobbyUI.Button(banner, string.Empty, 40f, LobbyUI.TabOn);
         bool offered = Att.AttTables.ShopItems.Get(FestivalOfferId) is not null;
-        LobbyUI.Text(LobbyUI.Fill("Headline", banner, 30f, 6f, 30f, 70f), GameText.Get("EventBannerTitle"), 46f, TextAnchor.MiddleLeft, LobbyUI.Gold);
-        LobbyUI.Text(LobbyUI.Fill("Line", banner, 30f, 70f, 30f, 10f), GameText.Get(offered ? "EventBannerCaption" : "EventBannerSoon"), 32f, TextAnchor.MiddleLeft, LobbyUI.Ink);
+        string line = offered ? "EventBannerCaption" : "EventBannerSoon";
+        LobbyUI.Text(LobbyUI.Fill("Headline", banner, 30f, 6f, 30f, 70f), GameText.Get("EventBannerTitle"), 46f, TextAnchor.MiddleLeft, LobbyUI.Gold).AddComponent<KeyedLabel>().Key = "EventBannerTitle";
+        LobbyUI.Text(LobbyUI.Fill("Line", banner, 30f, 70f, 30f, 10f), GameText.Get(line), 32f, TextAnchor.MiddleLeft, LobbyUI.Ink).AddComponent<KeyedLabel>().Key = line;
         button.OnClick.AddListener(_ => UILobbyWindow.Open()?.SelectTab(UILobbyWindow.ShopTab));
         EngineLog.Info("Game: event banner shown" + (offered ? ", festival pack " + FestivalOfferId + " on sale" : string.Empty));
     }
