@@ -91,4 +91,25 @@ public sealed class CollectionSaleTests : ServedGameFixture
             Assert.EndsWith("</color> x" + (copies - 1), shown.Transform.Find("Name")!.SceneObject.GetComponent<Label>()!.Text);
         }
     }
+
+    [Fact]
+    public void A_card_bought_in_the_shop_joins_the_collection()
+    {
+        var offer = Enumerable.Range(1, 300).Select(Catalog.Offer).First(o => o is { Currency: Att.Currency.Gold, Price: > 0 and <= (int)GameStore.StartingGold } && Store.CountOf(Player, o.CardId) == 0)!;
+        var services = LaunchAndLogIn();
+        var lobby = OpenLobby();
+        Host.StepFrames(3, 0.02f);
+        var grid = lobby.Transform.Find(CollectionPath)!.SceneObject.GetComponent<UICustomGrid>()!;
+        int before = grid.GetDataCount();
+        Assert.Equal(-1, grid.GetDataIndex(offer.CardId));
+
+        services.Shop.Buy(offer.Id, (long)offer.Price);
+        StepUntil(() => (int)services.Shop.TradeCount == 1, "the purchase");
+        Host.StepFrames(3, 0.02f);
+
+        Assert.Equal(before + 1, grid.GetDataCount());
+        Assert.NotEqual(-1, grid.GetDataIndex(offer.CardId));
+        var profile = Store.ProfileOf(Player)!;
+        Assert.Equal(GameStrings.Get("CollectionPurse", profile.Gold, profile.Gems), LabelText("UILobbyWindow", "Page0/Header/Purse"));
+    }
 }

@@ -155,6 +155,62 @@ public sealed class MatchWindowTests : ServedGameFixture
         Assert.Equal(0, (int)services.Match.RefusalCount);
     }
 
+    [Fact]
+    public void Leaving_mid_match_keeps_it_on_the_server_and_after_the_end_another_can_be_dealt()
+    {
+        Store.GrantCards(Player, 2, 2);
+        LaunchAndLogIn();
+        var window = OpenMatch();
+        Click(Session, "Hand/HandSlot0");
+        StepUntil(() => window.Phase.ToString() == "Ready", "the first turn");
+        uint matchId = (uint)window.Shown.MatchId;
+
+        Click(Session, "TitleBar/MatchLeave");
+        Host.StepFrames(3);
+        Assert.Null(UIManager.Instance!.GetSession(Window));
+        Assert.Equal(1, Logged("Game: match left at turn 2"));
+        Assert.Equal(1, Server.RunningMatches);
+
+        window = OpenMatch();
+        Assert.Equal(matchId, (uint)window.Shown.MatchId);
+        Assert.Equal(2, (int)window.Shown.Turn);
+        while (window.Phase.ToString() == "Ready")
+        {
+            Click(Session, "Hand/HandSlot0");
+            StepUntil(() => window.Phase.ToString() is "Ready" or "Ended", "the end of a turn's show");
+        }
+
+        Click(Session, "MatchEnd/MatchAgain");
+        StepUntil(() => window.Phase.ToString() == "Ready", "the new match");
+        Assert.NotEqual(matchId, (uint)window.Shown.MatchId);
+        Assert.Equal(1, (int)window.Shown.Turn);
+        Assert.False(Session.Transform.Find("MatchEnd")!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(1, Logged("Game: match started, match " + matchId + " at turn 2"));
+        Assert.Equal(3, Logged("Game: match started"));
+    }
+
+    [Fact]
+    public void Without_a_card_to_deal_from_the_window_says_a_match_needs_one()
+    {
+        foreach (var item in Store.InventoryOf(Player).Items)
+        {
+            for (int i = 0; i < item.Count; i++)
+            {
+                Store.SellCard(Player, Catalog, item.ItemId);
+            }
+        }
+
+        LaunchAndLogIn();
+        var lobby = OpenLobby();
+        Click(lobby, "TitleBar/StartMatch");
+        dynamic window = Session;
+        StepUntil(() => window.Phase.ToString() == "Offline", "the refused start");
+
+        Assert.Equal(GameStrings.Get("MatchNeedsCards"), LabelText(Window, "Board/Message"));
+        Assert.Equal(0, Server.RunningMatches);
+        Assert.False(Session.Transform.Find("Hand/HandSlot0")!.SceneObject.ActiveInHierarchy);
+    }
+
     private static UISession Session => UIManager.Instance!.GetSession(Window)!;
 
     private dynamic OpenMatch()

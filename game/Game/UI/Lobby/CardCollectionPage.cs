@@ -26,6 +26,7 @@ public sealed class CardCollectionPage : Component
     private CardSale? mSale;
     private Inventory? mShownInventory;
     private Profile? mPurseShown;
+    private Action<TradeResult>? mOnBought;
     private CardSortKey mKey;
     private bool mDescending;
 
@@ -81,6 +82,8 @@ public sealed class CardCollectionPage : Component
         {
             mSale = new CardSale(mServices.Shop, mServices.Login, this);
             mSale.Sold += OnSold;
+            mOnBought = OnBought;
+            mServices.Shop.Bought += mOnBought;
         }
 
         Load(large: false);
@@ -208,6 +211,19 @@ public sealed class CardCollectionPage : Component
     {
         mSale?.Dispose();
         mSale = null;
+        if (mServices is not null)
+        {
+            mServices.Shop.Bought -= mOnBought;
+        }
+    }
+
+    /// <summary>A card bought in the shop joins the list, as the server's answer counts it.</summary>
+    private void OnBought(TradeResult result)
+    {
+        if (!IsLarge && mShownInventory is not null)
+        {
+            Load(large: false);
+        }
     }
 
     private void Sell(CardSlot slot)

@@ -3,7 +3,7 @@ using Engine.UI;
 
 /// <summary>
 /// The match window's layout, built once in the lobby's units (1080 wide): the names of its
-/// buttons and hand slots are fixed ("MatchLeave", "Hand/HandSlot0"..., "MatchEnd/MatchBackToLobby",
+/// buttons and hand slots are fixed ("TitleBar/MatchLeave", "Hand/HandSlot0"..., "MatchEnd/MatchBackToLobby",
 /// "MatchEnd/MatchAgain") so that scripted tours and tests find them.
 /// </summary>
 public sealed partial class UIMatchWindow

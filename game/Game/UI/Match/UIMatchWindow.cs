@@ -154,6 +154,11 @@ public sealed partial class UIMatchWindow : UISession
         mReconnect!.SceneObject.SetActive(false);
         mPlayedCard!.Show(null);
         mHouseCard!.Show(null);
+        foreach (var slot in mSlots)
+        {
+            slot.Show(0, null);
+        }
+
         SetMessage(GameText.Get("MatchDealing"));
         mMatch!.Start();
     }
@@ -167,11 +172,16 @@ public sealed partial class UIMatchWindow : UISession
         }
 
         var was = Phase;
+        uint before = Shown?.MatchId ?? 0;
         Render(state);
-        if (was == MatchPhase.Dealing)
+
+        // The play that ended the last match was resolved while its answer was lost: the server
+        // has dealt a new one, and the old one's report is in the mail.
+        bool endedAway = was == MatchPhase.Reconnecting && before != 0 && state.MatchId != before;
+        if (was == MatchPhase.Dealing || endedAway)
         {
             EngineLog.Info("Game: match started, match " + state.MatchId + " at turn " + state.Turn + ", " + state.Hand.Count + " cards in hand");
-            SetMessage(GameText.Get("MatchYourTurn"));
+            SetMessage(GameText.Get(endedAway ? "MatchEndedAway" : "MatchYourTurn"));
         }
         else if (was == MatchPhase.Reconnecting)
         {
@@ -244,7 +254,12 @@ public sealed partial class UIMatchWindow : UISession
         }
         else if (Phase == MatchPhase.Dealing)
         {
+            // Refused at the start: no login, or no card to deal a hand from.
             Phase = MatchPhase.Offline;
+            if (refusal.Code == ResultCode.ResultNoMatch)
+            {
+                SetMessage(GameText.Get("MatchNeedsCards"));
+            }
         }
     }
 
