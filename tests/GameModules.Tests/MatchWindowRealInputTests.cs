@@ -14,48 +14,15 @@ using Xunit.Abstractions;
 /// </summary>
 public sealed class MatchWindowRealInputTests(ITestOutputHelper output) : ServedGameFixture
 {
-    private const int Width = 540;
-    private const int Height = 960;
 
     [WindowFact]
     public void A_match_is_played_to_its_end_with_a_real_drag_and_real_taps()
     {
-        using var display = PrivateDisplay.Start(Width + 40, Height + 40);
+        using var display = PrivateDisplay.Start(WindowShots.Width + 40, WindowShots.Height + 40);
         Store.GrantCards(Player, 2, 2);
         BuildPackage(logInByItself: true);
-        string shots = Path.Combine(Root, "shots");
-        Directory.CreateDirectory(shots);
-        var options = new HostOptions
-        {
-            Width = Width,
-            Height = Height,
-            PersistentDataPath = DataDir,
-            StreamingAssetsPath = AssetsDir,
-            MaxFrames = 6000,
-            Title = "Match window test",
-        };
-        MatchDriver? driver = null;
-        try
-        {
-            int code = new DesktopHost(options).Run(() =>
-            {
-                RootScene.Build();
-                var ui = RaylibUIRenderer.Install();
-                driver = new SceneObject("MatchDriver") { KeepAcrossScenes = true }.AddComponent<MatchDriver>();
-                driver.Shots = shots;
-                FrameRenderer.Current = new CapturingRenderer(ui, driver);
-            });
-
-            Assert.Equal(0, code);
-        }
-        finally
-        {
-            KeepForReview(shots);
-            FrameRenderer.Current = null;
-            Texture2D.Backend = null;
-        }
-
-        var d = driver!;
+        var d = WindowShots.Run<MatchDriver>(DataDir, AssetsDir, Path.Combine(Root, "shots"), "Match window test", maxFrames: 6000);
+        string shots = d.Shots;
         output.WriteLine("stages: " + string.Join(", ", d.Stages));
         Assert.True(d.Finished, "the run ended at " + d.Stages.LastOrDefault() + ": " + string.Join(" | ", Log.Messages(LogSeverity.Error)) + " || " + string.Join(" | ", Log.Messages(LogSeverity.Info).TakeLast(12)));
         Assert.Contains("Game: match plays card " + d.DraggedCard + " on turn 1 (drag)", Log.Messages(LogSeverity.Info));
@@ -70,32 +37,8 @@ public sealed class MatchWindowRealInputTests(ITestOutputHelper output) : Served
         }
     }
 
-    private static void KeepForReview(string shots)
-    {
-        string folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(folder);
-        foreach (string shot in Directory.GetFiles(shots))
-        {
-            File.Copy(shot, Path.Combine(folder, Path.GetFileName(shot)), overwrite: true);
-        }
-    }
-
-    /// <summary>Draws the UI, then saves the picture the driver asked for, before the frame is presented.</summary>
-    private sealed class CapturingRenderer(RaylibUIRenderer ui, MatchDriver driver) : IFrameRenderer
-    {
-        public void Render()
-        {
-            ui.Render();
-            if (driver.PendingShot is { } path)
-            {
-                driver.PendingShot = null;
-                ScreenCapture.TrySave(path);
-            }
-        }
-    }
-
     /// <summary>Walks from the title into a match and through it with the X pointer, recording what it did.</summary>
-    private sealed class MatchDriver : Component
+    private sealed class MatchDriver : Component, IShotTaker
     {
         private const int TimeLimitFrames = 900;
 
