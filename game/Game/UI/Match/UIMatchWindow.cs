@@ -268,7 +268,7 @@ public sealed partial class UIMatchWindow : UISession
         var login = mLogin!;
         if (login.Status == LoginStatus.Error && Phase != MatchPhase.Ended)
         {
-            // The show of a turn already answered plays on; anything sent and unanswered is the server's to tell.
+            // A turn being acted out jumps to its end; a play sent and not answered is the server's to tell.
             if (Phase == MatchPhase.Showing)
             {
                 mShow!.Finish();
