@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Engine.UI;
 using GameServer;
@@ -209,6 +210,52 @@ public sealed class MatchWindowTests : ServedGameFixture
         Assert.Equal(GameStrings.Get("MatchNeedsCards"), LabelText(Window, "Board/Message"));
         Assert.Equal(0, Server.RunningMatches);
         Assert.False(Session.Transform.Find("Hand/HandSlot0")!.SceneObject.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData("Board/Place", true)]
+    [InlineData("Hand/HandSlot2", false)]
+    [InlineData("House", false)]
+    public void A_card_dragged_onto_the_board_is_played_and_one_let_go_elsewhere_goes_back(string dropOn, bool plays)
+    {
+        Store.GrantCards(Player, 2, 3);
+        var services = LaunchAndLogIn();
+        var window = OpenMatch();
+        var slot = (UIRect)Session.Transform.Find("Hand/HandSlot0")!;
+        var home = slot.AnchoredPosition;
+        int card = (int)window.Shown.Hand[0];
+        var from = slot.ScreenRect.Center;
+        var to = ((UIRect)Session.Transform.Find(dropOn)!).ScreenRect.Center;
+
+        // Through the host's pointer and the event system, as a finger would.
+        Host.Input.PointerPosition = from;
+        Host.Input.SetButton(PointerButton.Primary, true);
+        Host.StepFrames(1);
+        for (int step = 1; step <= 10; step++)
+        {
+            Host.Input.PointerPosition = Vector2.Lerp(from, to, step / 10f);
+            Host.StepFrames(1);
+        }
+
+        Assert.True(Vector2.Distance(slot.ScreenRect.Center, to) < 1f, "the card did not follow the pointer: it is at " + slot.ScreenRect.Center + ", the pointer at " + to);
+        Host.Input.SetButton(PointerButton.Primary, false);
+        Host.StepFrames(1);
+
+        Assert.Equal(home, slot.AnchoredPosition);
+        Assert.Equal(plays ? 1 : 0, Logged("Game: match plays card " + card + " on turn 1 (drag)"));
+        Assert.Equal(0, Logged("Game: match plays card " + card + " on turn 1 (tap)"));
+        if (plays)
+        {
+            StepUntil(() => (int)window.TurnsShown == 1, "the dragged card's turn");
+            Assert.Equal(2, (int)services.Match.State.Turn);
+        }
+        else
+        {
+            Host.StepFrames(30);
+            Assert.Equal("Ready", window.Phase.ToString());
+            Assert.True(slot.SceneObject.ActiveSelf);
+            Assert.Equal(1, (int)services.Match.State.Turn);
+        }
     }
 
     private static UISession Session => UIManager.Instance!.GetSession(Window)!;

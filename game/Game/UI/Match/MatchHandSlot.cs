@@ -24,7 +24,8 @@ public sealed class MatchHandSlot
         mHome = rect.AnchoredPosition;
         Face = new MatchCardFace(rect, LobbyUI.TabOff, raycast: true);
         Button = rect.SceneObject.AddComponent<UIButton>();
-        Button.PressScale = true;
+        // No press scaling: it moves the card about its corner, which would fight the drag.
+        Button.PressScale = false;
         Button.OnClick.AddListener(_ => mWindow.PlayFromHand(Index, "tap"));
         UITools.AddEventBeginDrag(rect.SceneObject, BeginDrag);
         UITools.AddEventDrag(rect.SceneObject, Drag);
@@ -59,7 +60,8 @@ public sealed class MatchHandSlot
         mDragging = CardId != 0 && mWindow.AcceptsPlays;
         if (mDragging)
         {
-            mGrabWorld = UISpace.ScreenToWorld(data.Position);
+            // From where the finger went down, not where the drag threshold was passed, so the card stays under it.
+            mGrabWorld = UISpace.ScreenToWorld(data.PressPosition);
             Rect.SetAsLastSibling();
         }
     }
