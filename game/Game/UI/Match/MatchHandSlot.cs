@@ -26,7 +26,7 @@ public sealed class MatchHandSlot
         Button = rect.SceneObject.AddComponent<UIButton>();
         // No press scaling: it moves the card about its corner, which would fight the drag.
         Button.PressScale = false;
-        Button.OnClick.AddListener(_ => mWindow.PlayFromHand(Index, "tap"));
+        Button.OnClick.AddListener(_ => Play("tap"));
         UITools.AddEventBeginDrag(rect.SceneObject, BeginDrag);
         UITools.AddEventDrag(rect.SceneObject, Drag);
         UITools.AddEventEndDrag(rect.SceneObject, EndDrag, null);
@@ -88,7 +88,15 @@ public sealed class MatchHandSlot
         Rect.AnchoredPosition = mHome;
         if (mWindow.IsOverBoard(data.Position))
         {
-            mWindow.PlayFromHand(Index, "drag");
+            Play("drag");
+        }
+    }
+
+    private void Play(string how)
+    {
+        if (mWindow.PlayFromHand(Index, how))
+        {
+            UITools.PlayUISound(GameAudio.ClickSound);
         }
     }
 }
