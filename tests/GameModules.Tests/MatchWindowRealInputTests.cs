@@ -24,6 +24,7 @@ public sealed class MatchWindowRealInputTests(ITestOutputHelper output) : Served
         var d = WindowShots.Run<MatchDriver>(DataDir, AssetsDir, Path.Combine(Root, "shots"), "Match window test", maxFrames: 6000);
         string shots = d.Shots;
         output.WriteLine("stages: " + string.Join(", ", d.Stages));
+        output.WriteLine($"frame time while turns are shown: {d.ShowFrameTimes.Average():F2} ms over {d.ShowFrameTimes.Count} frames (at most {d.ShowFrameTimes.Max():F2}); waiting for a play: {d.ReadyFrameTimes.Average():F2} ms over {d.ReadyFrameTimes.Count} frames (at most {d.ReadyFrameTimes.Max():F2}), the window capped at 60 frames a second");
         Assert.True(d.Finished, "the run ended at " + d.Stages.LastOrDefault() + ": " + string.Join(" | ", Log.Messages(LogSeverity.Error)) + " || " + string.Join(" | ", Log.Messages(LogSeverity.Info).TakeLast(12)));
         Assert.Contains("Game: match plays card " + d.DraggedCard + " on turn 1 (drag)", Log.Messages(LogSeverity.Info));
         Assert.True(d.Taps >= 1, "no card was tapped");
@@ -56,7 +57,21 @@ public sealed class MatchWindowRealInputTests(ITestOutputHelper output) : Served
 
         public string? CurrentAfterEnd { get; private set; }
 
+        /// <summary>Milliseconds per frame while a turn is acted out, and while the hand waits for a play.</summary>
+        public List<double> ShowFrameTimes { get; } = new();
+
+        public List<double> ReadyFrameTimes { get; } = new();
+
         protected override void OnStart() => StartRoutine(Walk());
+
+        protected override void OnUpdate()
+        {
+            if (Session("UIMatchWindow") is { } match)
+            {
+                string phase = PhaseOf(match);
+                (phase == "Showing" ? ShowFrameTimes : phase == "Ready" ? ReadyFrameTimes : null)?.Add(Time.UnscaledDeltaTime * 1000.0);
+            }
+        }
 
         private static UISession? Session(string name) => UIManager.Instance?.GetSession(name);
 
