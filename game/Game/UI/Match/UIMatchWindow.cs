@@ -194,8 +194,8 @@ public sealed partial class UIMatchWindow : UISession
     {
         if (Phase != MatchPhase.Sending || turn.State is null)
         {
-            // An answer the window did not wait for (sent before a reconnect): its state is the truth.
-            if (turn.State is { } state && Phase != MatchPhase.Showing)
+            // An answer the window did not wait for (a play sent from elsewhere): its state is the truth.
+            if (turn.State is { } state && Phase == MatchPhase.Ready)
             {
                 Render(state);
             }
