@@ -44,9 +44,6 @@ public sealed class CardCollectionPage : Component
     /// <summary>True while the list shows the inventory the server sent, not the game's catalogue.</summary>
     public bool ShowsInventory => mShownInventory is not null && !IsLarge;
 
-    /// <summary>The sale in progress, for the windows and tests that follow it; null without the game's services.</summary>
-    public CardSale? Sale => mSale;
-
     /// <summary>Unroll the list the next time it has laid out (the tab was opened).</summary>
     public bool AnimateOnOpen { get; set; } = true;
 

@@ -15,6 +15,7 @@ public sealed class CardSale : IDisposable
     private readonly Action<TradeResult> mOnSold;
     private readonly Action<RequestResult> mOnRefused;
     private readonly Action mOnLoginStatus;
+    // The card whose sale awaits the server's answer; 0 when none.
     private int mPending;
 
     /// <param name="host">The component whose routine sends the sale once the confirming box has closed.</param>
@@ -33,9 +34,6 @@ public sealed class CardSale : IDisposable
 
     /// <summary>Raised with the server's answer to an accepted sale: the card and how many of it are left.</summary>
     public event Action<int, int>? Sold;
-
-    /// <summary>The card whose sale awaits the server's answer; 0 when none.</summary>
-    public int Pending => mPending;
 
     /// <summary>Asks whether to sell one <paramref name="card"/>; the sale goes out on OK.</summary>
     public void Offer(CardEntry card)
