@@ -193,13 +193,7 @@ public sealed class MatchWindowTests : ServedGameFixture
     [Fact]
     public void Without_a_card_to_deal_from_the_window_says_a_match_needs_one()
     {
-        foreach (var item in Store.InventoryOf(Player).Items)
-        {
-            for (int i = 0; i < item.Count; i++)
-            {
-                Store.SellCard(Player, Catalog, item.ItemId);
-            }
-        }
+        SellEveryCard();
 
         LaunchAndLogIn();
         var lobby = OpenLobby();

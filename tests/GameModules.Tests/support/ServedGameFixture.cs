@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.Loader;
 using System.Security.Cryptography;
 using Engine;
@@ -16,14 +17,16 @@ public abstract class ServedGameFixture : GameFixture
     protected const string Player = "match_player";
     protected const string Password = "match password";
 
-    protected static readonly Dictionary<string, GameCatalog> Catalogs = GameCatalog.LoadLanguages(Path.Combine(RepoPaths.Root, "game", "Data", "v1"));
+    private static readonly ConcurrentDictionary<string, Dictionary<string, GameCatalog>> sm_catalogs = new();
 
     private readonly ECDsa mIdentityKey = ServerIdentityKey.InMemory();
     private readonly string? mSavedAccount = Environment.GetEnvironmentVariable(GameLogin.AccountVariable);
     private readonly string? mSavedPassword = Environment.GetEnvironmentVariable(GameLogin.PasswordVariable);
 
-    protected ServedGameFixture()
+    /// <param name="dataVersion">The folder under game/Data whose tables the server sells and deals from; the game itself runs version 1's.</param>
+    protected ServedGameFixture(string dataVersion = "v1")
     {
+        Catalogs = sm_catalogs.GetOrAdd(dataVersion, static v => GameCatalog.LoadLanguages(Path.Combine(RepoPaths.Root, "game", "Data", v)));
         Store = GameStore.Open(Path.Combine(Root, "server", "game.db"), iterations: 1000);
         Assert.Equal(ResultCode.ResultOk, Store.Accounts.Create(Player, Password).Code);
         Server = new GameServerHost(new GameServerOptions { Port = 0, IdentityKey = mIdentityKey, CatalogsByLanguage = Catalogs, Log = _ => { } }, Store.Accounts);
@@ -34,8 +37,10 @@ public abstract class ServedGameFixture : GameFixture
 
     protected GameServerHost Server { get; }
 
-    /// <summary>The cards and prices of the language the game runs in.</summary>
-    protected static GameCatalog Catalog => Catalogs[TestPackage.Language];
+    protected Dictionary<string, GameCatalog> Catalogs { get; }
+
+    /// <summary>The server's cards and prices in the language the game runs in.</summary>
+    protected GameCatalog Catalog => Catalogs[TestPackage.Language];
 
     protected EngineLogCapture Log { get; } = EngineLog.Capture();
 
@@ -48,6 +53,18 @@ public abstract class ServedGameFixture : GameFixture
         Environment.SetEnvironmentVariable(GameLogin.PasswordVariable, mSavedPassword);
         Log.Dispose();
         mIdentityKey.Dispose();
+    }
+
+    /// <summary>Sells every card of the player's collection that the server deals from (its catalog's), the starter cards included.</summary>
+    protected void SellEveryCard()
+    {
+        foreach (var item in Store.InventoryOf(Player).Items.Where(i => Catalog.Card(i.ItemId) is not null))
+        {
+            for (int i = 0; i < item.Count; i++)
+            {
+                Assert.Equal(ResultCode.ResultOk, Store.SellCard(Player, Catalog, item.ItemId).Result.Code);
+            }
+        }
     }
 
     /// <summary>Builds the sample package pointed at the server; with <paramref name="logInByItself"/> the game logs in with the account from the environment.</summary>

@@ -73,7 +73,7 @@ public sealed partial class UIMatchWindow : UISession
         mPendingSlot = slot;
         Phase = MatchPhase.Sending;
         mSlots[slot].Lift();
-        SetMessage(GameText.Get("MatchPlaying", CardFor(cardId)?.Name ?? cardId.ToString()));
+        SetMessage(GameText.Get("MatchPlaying", CardFor(cardId)!.Name));
         EngineLog.Info("Game: match plays card " + cardId + " on turn " + state.Turn + " (" + how + ")");
         mMatch.Play(cardId);
         return true;
@@ -214,7 +214,7 @@ public sealed partial class UIMatchWindow : UISession
 
         var played = CardFor(turn.PlayedCardId);
         var answer = CardFor(turn.EnemyCardId);
-        string playedName = played?.Name ?? turn.PlayedCardId.ToString();
+        string playedName = played?.Name ?? string.Empty;
         SetMessage(answer is null
             ? GameText.Get("MatchStrike", playedName, turn.DamageDealt)
             : StringManager.Instance.GetString("MatchStrikeBack", playedName, turn.DamageDealt, answer.Name, turn.DamageTaken) ?? "MatchStrikeBack");
@@ -345,9 +345,10 @@ public sealed partial class UIMatchWindow : UISession
             return null;
         }
 
-        if (!mCards.TryGetValue(cardId, out var entry) && AttTables.Cards.Records.TryGetValue(cardId, out var card))
+        if (!mCards.TryGetValue(cardId, out var entry))
         {
-            entry = CardEntry.From(card);
+            // A card the tables do not know yet (the server is a version ahead) is still playable, by its number.
+            entry = AttTables.Cards.Records.TryGetValue(cardId, out var card) ? CardEntry.From(card) : new CardEntry(cardId, "#" + cardId, 0, 0, 0, 0);
             mCards[cardId] = entry;
         }
 
