@@ -99,13 +99,12 @@ public sealed class CardCollectionPage : Component
         var models = new List<CardEntry>(AttTables.Cards.Records.Count);
         if (inventory is not null && !large)
         {
-            foreach (var item in inventory.Items)
+            foreach (var item in inventory.Items.Where(static i => i.Count > 0))
             {
-                // A card the tables do not know (a newer version's) has nothing to show.
-                if (item.Count > 0 && AttTables.Cards.Records.TryGetValue(item.ItemId, out var owned))
-                {
-                    models.Add(CardEntry.From(owned, item.Count));
-                }
+                // A card the tables do not know yet (the server is a version ahead) shows by its number.
+                models.Add(AttTables.Cards.Records.TryGetValue(item.ItemId, out var owned)
+                    ? CardEntry.From(owned, item.Count)
+                    : CardEntry.Unknown(item.ItemId, item.Count));
             }
         }
         else

@@ -48,6 +48,9 @@ public sealed class CardEntry
     public static CardEntry From(CardInfo card, int count = 1) =>
         new(card.Id, card.Name, (int)card.Rarity, card.Cost, card.Attack, card.Health, count);
 
+    /// <summary>A card the attribute tables have no record of, known only by its number.</summary>
+    public static CardEntry Unknown(int id, int count = 1) => new(id, "#" + id, 0, 0, 0, 0, count);
+
     /// <summary>The same card held <paramref name="count"/> times, in the same place by name.</summary>
     public CardEntry WithCount(int count) => new(Id, Name, Rarity, Cost, Attack, Health, count) { NameRank = NameRank };
 

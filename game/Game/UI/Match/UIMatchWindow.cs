@@ -348,7 +348,7 @@ public sealed partial class UIMatchWindow : UISession
         if (!mCards.TryGetValue(cardId, out var entry))
         {
             // A card the tables do not know yet (the server is a version ahead) is still playable, by its number.
-            entry = AttTables.Cards.Records.TryGetValue(cardId, out var card) ? CardEntry.From(card) : new CardEntry(cardId, "#" + cardId, 0, 0, 0, 0);
+            entry = AttTables.Cards.Records.TryGetValue(cardId, out var card) ? CardEntry.From(card) : CardEntry.Unknown(cardId);
             mCards[cardId] = entry;
         }
 

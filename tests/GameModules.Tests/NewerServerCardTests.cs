@@ -1,11 +1,26 @@
 using Engine.UI;
 
 /// <summary>
-/// The match window against a server a data version ahead of the game (its festival cards are
-/// not in the game's tables yet): such a card is dealt, shown by its number and played like any other.
+/// The game against a server a data version ahead of it (its festival cards are not in the
+/// game's tables yet): such a card is listed, dealt and played by its number like any other.
 /// </summary>
-public sealed class MatchWindowNewerServerTests() : ServedGameFixture("v3")
+public sealed class NewerServerCardTests() : ServedGameFixture("v3")
 {
+    [Fact]
+    public void A_card_only_the_newer_tables_know_is_listed_in_the_collection_by_its_number()
+    {
+        int festival = Catalog.CardIds.Max();
+        Store.GrantCards(Player, festival, 2);
+        LaunchAndLogIn();
+        var lobby = OpenLobby();
+        Host.StepFrames(3, 0.02f);
+
+        var grid = lobby.Transform.Find("Page0/List/Content")!.SceneObject.GetComponent<UICustomGrid>()!;
+        Assert.Equal(Store.InventoryOf(Player).Items.Count, grid.GetDataCount());
+        var slot = grid.GridItems!.OfType<CustomGridItem>().First(i => Engine.EngineObject.Alive(i) && i.ID == festival);
+        Assert.Contains("#" + festival, slot.Transform.Find("Name")!.SceneObject.GetComponent<Label>()!.Text);
+    }
+
     [Fact]
     public void A_card_only_the_newer_tables_know_is_shown_by_its_number_and_plays()
     {
