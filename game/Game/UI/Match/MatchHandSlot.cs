@@ -4,8 +4,7 @@ using Engine.UI;
 
 /// <summary>
 /// One card of the hand: a tap plays it, and so does dragging it onto the board; let go
-/// anywhere else and it goes back to its place. The handlers are made once, so a drag moves
-/// the card without allocating.
+/// anywhere else and it goes back to its place. The handlers are made once, with the slot.
 /// </summary>
 public sealed class MatchHandSlot
 {
