@@ -75,21 +75,26 @@ public sealed class LobbyTests : GameFixture
     }
 
     [Fact]
-    public void Selling_a_card_flies_it_out_and_closes_the_list()
+    public void Selling_before_a_login_asks_first_then_says_to_log_in_and_removes_nothing()
     {
+        // Sold cards fly out only on the server's answer (CollectionSaleTests); here there is no server.
         var lobby = OpenLobby();
         var grid = Find<UICustomGrid>(lobby, CollectionPath);
         int count = grid.GetDataCount();
         long second = grid.GetDataByIndex(1)!.ID;
-        long third = grid.GetDataByIndex(2)!.ID;
         var sell = SlotShowing(grid, second)!.Transform.Find("Sell")!.SceneObject.GetComponent<UIButton>()!;
+        Assert.Equal(GameStrings.Get("CollectionOffline"), Find<Label>(lobby, "Page0/Header/Purse").Text);
 
         sell.OnClick.Invoke(sell);
+        var confirm = GameMessageBox.Instance;
+        Assert.NotNull(confirm);
+        Assert.Equal(GameStrings.Get("SellConfirmTitle"), confirm.mTitleText?.Text);
+        UIEventListener.Get(confirm.mOkBtnGo!).onPointerClick!(new PointerEventData(UIManager.Instance!.UIEventSystem!, PointerButton.Primary));
         Host.StepFrames(60, 0.02f);
 
-        Assert.Equal(count - 1, grid.GetDataCount());
-        Assert.Equal(-1, grid.GetDataIndex(second));
-        Assert.Equal(-(14f + 164f), SlotShowing(grid, third)!.Transform.LocalPosition.Y, 1);
+        Assert.Equal(GameStrings.Get("ResultNotLoggedIn"), GameMessageBox.Instance?.mContent?.Text);
+        Assert.Equal(count, grid.GetDataCount());
+        Assert.NotEqual(-1, grid.GetDataIndex(second));
     }
 
     [Theory]

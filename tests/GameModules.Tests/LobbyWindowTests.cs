@@ -7,56 +7,30 @@ using UI.Tests;
 using Xunit.Abstractions;
 
 /// <summary>
-/// The lobby of the sample package in the real window, on a display of its own: the card
-/// collection is scrolled with real pointer drags (the X pointer moved and pressed), and a card
-/// is sold with a real click. The same few slots must have shown every card passed, each slot
-/// the card its place stands for; the window is photographed on the way.
+/// The lobby of the sample package in the real window, on a display of its own, logged in to the
+/// real game server: the card collection (the player's cards) is scrolled with real pointer drags
+/// (the X pointer moved and pressed), and a card is sold with real clicks on its button and on the
+/// box that asks. The same few slots must have shown every card passed, each slot the card its
+/// place stands for; the window is photographed on the way.
 /// </summary>
-public sealed class LobbyWindowTests(ITestOutputHelper output) : GameFixture
+public sealed class LobbyWindowTests(ITestOutputHelper output) : ServedGameFixture
 {
-    private const int Width = 540;
-    private const int Height = 960;
     private const string CollectionPath = "Page0/List/Content";
 
     [WindowFact]
     public void Real_drags_scroll_the_collection_through_the_same_slots_and_a_click_sells_a_card()
     {
-        using var display = PrivateDisplay.Start(Width + 40, Height + 40);
-        TestPackage.BuildSample(AssetsDir, new Dictionary<string, string>());
-        string shots = Path.Combine(Root, "shots");
-        Directory.CreateDirectory(shots);
-        var options = new HostOptions
+        using var display = PrivateDisplay.Start(WindowShots.Width + 40, WindowShots.Height + 40);
+        // A collection long enough to scroll through: one of each of the first cards of the game.
+        foreach (int card in Catalog.CardIds.Order().Take(120))
         {
-            Width = Width,
-            Height = Height,
-            PersistentDataPath = DataDir,
-            StreamingAssetsPath = AssetsDir,
-            MaxFrames = 2400,
-            Title = "Lobby window test",
-        };
-        LobbyDriver? driver = null;
-        using var log = EngineLog.Capture();
-        try
-        {
-            int code = new DesktopHost(options).Run(() =>
-            {
-                RootScene.Build();
-                var ui = RaylibUIRenderer.Install();
-                driver = new SceneObject("LobbyDriver") { KeepAcrossScenes = true }.AddComponent<LobbyDriver>();
-                driver.Shots = shots;
-                FrameRenderer.Current = new CapturingRenderer(ui, driver);
-            });
-
-            Assert.Equal(0, code);
-        }
-        finally
-        {
-            KeepForReview(shots);
-            FrameRenderer.Current = null;
-            Texture2D.Backend = null;
+            Store.GrantCards(Player, card, 1);
         }
 
-        var d = driver!;
+        BuildPackage(logInByItself: true);
+        var log = Log;
+        var d = WindowShots.Run<LobbyDriver>(DataDir, AssetsDir, Path.Combine(Root, "shots"), "Lobby window test", maxFrames: 2400);
+        string shots = d.Shots;
         output.WriteLine($"frame time while dragging the collection: {d.DragFrameTimes.Average():F2} ms over {d.DragFrameTimes.Count} frames (at most {d.DragFrameTimes.Max():F2}); standing still: {d.StillFrameTimes.Average():F2} ms over {d.StillFrameTimes.Count} frames (at most {d.StillFrameTimes.Max():F2}), the window capped at 60 frames a second");
         Assert.True(d.Finished, "the run ended at " + d.Stage + ": " + string.Join(" | ", log.Messages(LogSeverity.Error)) + " || " + string.Join(" | ", log.Messages(LogSeverity.Info).TakeLast(12)));
         // The ring makes the rest of its slots as lines come into view, never more than it has cells, and never a second time.
@@ -86,32 +60,8 @@ public sealed class LobbyWindowTests(ITestOutputHelper output) : GameFixture
         }
     }
 
-    private static void KeepForReview(string shots)
-    {
-        string folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(folder);
-        foreach (string shot in Directory.GetFiles(shots))
-        {
-            File.Copy(shot, Path.Combine(folder, Path.GetFileName(shot)), overwrite: true);
-        }
-    }
-
-    /// <summary>Draws the UI, then saves the picture the driver asked for, before the frame is presented.</summary>
-    private sealed class CapturingRenderer(RaylibUIRenderer ui, LobbyDriver driver) : IFrameRenderer
-    {
-        public void Render()
-        {
-            ui.Render();
-            if (driver.PendingShot is { } path)
-            {
-                driver.PendingShot = null;
-                ScreenCapture.TrySave(path);
-            }
-        }
-    }
-
     /// <summary>Opens the lobby, drags its collection with the X pointer, sells a card with a click, and records what it saw.</summary>
-    private sealed class LobbyDriver : Component
+    private sealed class LobbyDriver : Component, IShotTaker
     {
         private const int Drags = 3;
         private const int DragFrames = 20;
@@ -180,7 +130,9 @@ public sealed class LobbyWindowTests(ITestOutputHelper output) : GameFixture
             switch (Stage)
             {
                 case "title":
-                    if (UIManager.Instance?.GetSession(nameof(UILoginWindow)) is { } title
+                    // In once the server has sent the player's cards.
+                    bool loggedIn = LoadedServices() is { } services && (bool)(((dynamic)services).Login.Inventory != null);
+                    if (loggedIn && UIManager.Instance?.GetSession(nameof(UILoginWindow)) is { } title
                         && title.Transform.Find("EnterLobby")?.SceneObject.GetComponent<UIButton>() is { } enter)
                     {
                         enter.OnClick.Invoke(enter);
@@ -231,7 +183,33 @@ public sealed class LobbyWindowTests(ITestOutputHelper output) : GameFixture
                     break;
                 case "release":
                     XTestPointer.SetPrimary(false);
-                    Next("selling", 8);
+                    Next("confirm", 30);
+                    break;
+                case "confirm":
+                    // The box asks first; its OK sends the sale.
+                    if (GameMessageBox.Instance?.mOkBtnGo?.Transform is UIRect ok)
+                    {
+                        var okAt = ok.ScreenRect.Center;
+                        Raylib_cs.Raylib.SetMousePosition((int)okAt.X, (int)okAt.Y);
+                        Next("confirm-press", 3);
+                    }
+
+                    break;
+                case "confirm-press":
+                    XTestPointer.SetPrimary(true);
+                    Next("confirm-release", 3);
+                    break;
+                case "confirm-release":
+                    XTestPointer.SetPrimary(false);
+                    Next("answer", 1);
+                    break;
+                case "answer":
+                    // Only the server's answer takes the card away.
+                    if (mGrid!.GetDataIndex(SoldId) < 0)
+                    {
+                        Next("selling", 8);
+                    }
+
                     break;
                 case "selling":
                     PendingShot = Path.Combine(Shots, "lobby-selling.png");

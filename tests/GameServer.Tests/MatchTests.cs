@@ -72,9 +72,12 @@ public sealed class MatchTests : IDisposable
     public void A_match_played_to_its_end_pays_its_reward_and_files_its_story_once()
     {
         var state = mMatches.Start(Player, mFixture.Catalog);
+        Assert.Equal((Match.StartingHealth, Match.StartingHealth, Match.StartingHealth), (state.StartingHealth, state.PlayerHealth, state.EnemyHealth));
         var turns = new List<MatchTurn>();
         while (state.Outcome == MatchOutcome.MatchPlaying)
         {
+            // The life the bars measure against stays what both sides began with.
+            Assert.Equal(Match.StartingHealth, state.StartingHealth);
             var turn = mMatches.Play(Player, new MatchPlay { MatchId = state.MatchId, Turn = state.Turn, CardId = state.Hand[0] });
             Assert.Equal(ResultCode.ResultOk, turn.Result.Code);
             Assert.Equal(Math.Max(0, state.EnemyHealth - turn.DamageDealt), turn.State.EnemyHealth);

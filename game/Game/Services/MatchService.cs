@@ -73,6 +73,9 @@ public sealed class MatchService : ServerService
             if (turn.State?.Outcome is { } outcome && outcome != MatchOutcome.MatchPlaying)
             {
                 EngineLog.Info("Game: match " + turn.State.MatchId + " over, " + outcome + ", " + turn.State.RewardGold + " gold");
+
+                // The reward went into the purse on the server: the profile shows it once asked for again.
+                Request(MsgId.C2SGetProfile, null);
             }
 
             TurnResolved?.Invoke(turn);

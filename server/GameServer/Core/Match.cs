@@ -69,6 +69,7 @@ internal sealed class Match
             Outcome = Outcome,
             RewardGold = RewardGold,
             LastTurn = MaxTurns,
+            StartingHealth = StartingHealth,
         };
         state.Hand.AddRange(mHand);
         return state;

@@ -2,12 +2,15 @@ using System.Numerics;
 using Att;
 using Engine.UI;
 using Engine;
+using Proto;
 using Tweening;
 
 /// <summary>
-/// The card collection: every card of the attribute tables in one long list of pooled slots,
-/// sorted by the key the picker shows, or 100,000 made-up cards for testing. Opening the tab
-/// unrolls the list; a sold card flies out and the cards below move up.
+/// The card collection: the cards the game server says the player holds, in one long list of
+/// pooled slots sorted by the key the picker shows (before a login, every card of the attribute
+/// tables; for testing, 100,000 made-up cards). Opening the tab unrolls the list. Selling asks
+/// first and goes to the server; only its answer takes the card away (the last copy flies out
+/// and the cards below move up) and changes the purse.
 /// </summary>
 public sealed class CardCollectionPage : Component
 {
@@ -18,6 +21,12 @@ public sealed class CardCollectionPage : Component
 
     private readonly List<CardEntry> mCards = new();
     private Label? mCount;
+    private Label? mPurse;
+    private GameServices? mServices;
+    private CardSale? mSale;
+    private Inventory? mShownInventory;
+    private Profile? mPurseShown;
+    private Action<TradeResult>? mOnBought;
     private CardSortKey mKey;
     private bool mDescending;
 
@@ -32,6 +41,9 @@ public sealed class CardCollectionPage : Component
 
     public CardSortKey SortKey => mKey;
 
+    /// <summary>True while the list shows the inventory the server sent, not the game's catalogue.</summary>
+    public bool ShowsInventory => mShownInventory is not null && !IsLarge;
+
     /// <summary>Unroll the list the next time it has laid out (the tab was opened).</summary>
     public bool AnimateOnOpen { get; set; } = true;
 
@@ -39,8 +51,9 @@ public sealed class CardCollectionPage : Component
     {
         var header = LobbyUI.Rect("Header", page, 40f, 10f, 1000f, 290f);
         LobbyUI.PanelImage(header, LobbyUI.Dim);
-        mCount = LobbyUI.Text(LobbyUI.Rect("Count", header, 40f, 40f, 560f, 80f), string.Empty, 44f, TextAnchor.MiddleLeft, LobbyUI.Gold);
-        LobbyUI.Text(LobbyUI.Rect("Hint", header, 40f, 140f, 560f, 110f), GameText.Get("SortHint"), 32f, TextAnchor.UpperLeft, LobbyUI.Ink);
+        mCount = LobbyUI.Text(LobbyUI.Rect("Count", header, 40f, 30f, 560f, 80f), string.Empty, 44f, TextAnchor.MiddleLeft, LobbyUI.Gold);
+        mPurse = LobbyUI.Text(LobbyUI.Rect("Purse", header, 40f, 110f, 560f, 80f), string.Empty, 32f, TextAnchor.MiddleLeft, LobbyUI.Gold);
+        LobbyUI.Text(LobbyUI.Rect("Hint", header, 40f, 190f, 560f, 80f), GameText.Get("SortHint"), 30f, TextAnchor.UpperLeft, LobbyUI.Ink);
         Picker = LobbyUI.Rect("SortPicker", header, 640f, 10f, 320f, 270f).SceneObject.AddComponent<SortPicker>();
         Picker.Build(OnPicked);
 
@@ -61,18 +74,45 @@ public sealed class CardCollectionPage : Component
         grid.RefreshFunc = static (slot, card) => ((CardSlot)slot).Show((CardEntry)card!);
         grid.RepositionEndFunc = OnLaidOut;
         Grid = grid;
+        mServices = GameServices.Current;
+        if (mServices is not null)
+        {
+            mSale = new CardSale(mServices.Shop, mServices.Login, this);
+            mSale.Sold += OnSold;
+            mOnBought = OnBought;
+            mServices.Shop.Bought += mOnBought;
+        }
+
         Load(large: false);
     }
 
-    /// <summary>Fills the list with the tables' cards, or with <see cref="LargeCollection"/> made-up ones.</summary>
+    /// <summary>
+    /// Fills the list with the player's cards as the server last sent them (the tables' cards
+    /// before a login), or with <see cref="LargeCollection"/> made-up ones.
+    /// </summary>
     public void Load(bool large)
     {
         IsLarge = large;
         mCards.Clear();
+        var inventory = mServices?.Login.Inventory;
+        mShownInventory = inventory;
         var models = new List<CardEntry>(AttTables.Cards.Records.Count);
-        foreach (var card in AttTables.Cards.Records.Values)
+        if (inventory is not null && !large)
         {
-            models.Add(CardEntry.From(card));
+            foreach (var item in inventory.Items.Where(static i => i.Count > 0))
+            {
+                // A card the tables do not know yet (the server is a version ahead) shows by its number.
+                models.Add(AttTables.Cards.Records.TryGetValue(item.ItemId, out var owned)
+                    ? CardEntry.From(owned, item.Count)
+                    : CardEntry.Unknown(item.ItemId, item.Count));
+            }
+        }
+        else
+        {
+            foreach (var card in AttTables.Cards.Records.Values)
+            {
+                models.Add(CardEntry.From(card));
+            }
         }
 
         models.Sort(static (a, b) => a.Id.CompareTo(b.Id));
@@ -99,6 +139,7 @@ public sealed class CardCollectionPage : Component
 
         grid.SetVerticalNormalizedPosition(1f);
         ShowCount();
+        ShowPurse();
     }
 
     /// <summary>Sorts the list by <paramref name="key"/>; cards of equal key keep the order of their ids.</summary>
@@ -144,13 +185,75 @@ public sealed class CardCollectionPage : Component
         item.UIObj = slot;
     }
 
+    protected override void OnUpdate()
+    {
+        // The inventory arrives with the login (again after a reconnect), the purse with every trade.
+        if (mServices is null)
+        {
+            return;
+        }
+
+        if (!IsLarge && !ReferenceEquals(mServices.Login.Inventory, mShownInventory))
+        {
+            Load(large: false);
+        }
+        else if (!ReferenceEquals(mServices.Login.Profile, mPurseShown))
+        {
+            ShowPurse();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        mSale?.Dispose();
+        mSale = null;
+        if (mServices is not null)
+        {
+            mServices.Shop.Bought -= mOnBought;
+        }
+    }
+
+    /// <summary>A card bought in the shop joins the list, as the server's answer counts it.</summary>
+    private void OnBought(TradeResult result)
+    {
+        if (!IsLarge && mShownInventory is not null)
+        {
+            Load(large: false);
+        }
+    }
+
     private void Sell(CardSlot slot)
     {
-        if (slot.Card is { } card && Grid!.RemoveData(card.Id, useAnim: true))
+        if (slot.Card is { } card)
+        {
+            mSale?.Offer(card);
+        }
+    }
+
+    /// <summary>The server took one copy: the last one flies out, otherwise the count drops.</summary>
+    private void OnSold(int cardId, int left)
+    {
+        var grid = Grid!;
+        int index = grid.GetDataIndex(cardId);
+        if (index < 0)
+        {
+            return;
+        }
+
+        if (left > 0 && grid.GetUserDataByIndex(index) is CardEntry entry)
+        {
+            grid.ReInitDataByIndex(index, cardId, entry.WithCount(left));
+            grid.RefreshAllItem();
+            EngineLog.Info("Game: sold card " + cardId + ", " + left + " left");
+        }
+        else if (grid.RemoveData(cardId, useAnim: true))
         {
             SoldCount++;
-            EngineLog.Info("Game: sold card " + card.Id);
+            EngineLog.Info("Game: sold card " + cardId);
         }
+
+        ShowCount();
+        ShowPurse();
     }
 
     private void OnPicked(CardSortKey key) => Sort(key, mDescending);
@@ -168,7 +271,18 @@ public sealed class CardCollectionPage : Component
     {
         if (mCount is not null && Grid is not null)
         {
-            mCount.Text = GameText.Get(IsLarge ? "CardCountTest" : "CardCount", Grid.GetDataCount());
+            mCount.Text = GameText.Get(IsLarge ? "CardCountTest" : ShowsInventory ? "CardCountOwned" : "CardCount", Grid.GetDataCount());
+        }
+    }
+
+    private void ShowPurse()
+    {
+        var profile = mServices?.Login.Profile;
+        mPurseShown = profile;
+        if (mPurse is not null)
+        {
+            mPurse.Text = profile is not null ? GameText.Get("CollectionPurse", profile.Gold, profile.Gems)
+                : mShownInventory is null ? GameText.Get("CollectionOffline") : string.Empty;
         }
     }
 

@@ -1,7 +1,7 @@
 using Att;
 
 /// <summary>
-/// One card of the collection as the list shows it: its numbers and its two lines of text,
+/// One card of the collection as the list shows it: its numbers, how many are held, and its two lines of text,
 /// made once when first shown so that scrolling past it again builds no strings.
 /// </summary>
 public sealed class CardEntry
@@ -11,8 +11,9 @@ public sealed class CardEntry
     private string? mTitle;
     private string? mStats;
 
-    public CardEntry(int id, string name, int rarity, int cost, int attack, int health)
+    public CardEntry(int id, string name, int rarity, int cost, int attack, int health, int count = 1)
     {
+        Count = count;
         Id = id;
         Name = name;
         Rarity = Math.Clamp(rarity, 0, sm_rarityColours.Length - 1);
@@ -33,16 +34,25 @@ public sealed class CardEntry
 
     public int Health { get; }
 
+    /// <summary>How many of the card the player holds (1 for the game's catalogue and test cards).</summary>
+    public int Count { get; }
+
     /// <summary>The card's place among all cards in the order of their names.</summary>
     public int NameRank { get; set; }
 
     /// <summary>The name in its rarity's colour.</summary>
-    public string Title => mTitle ??= "<color=" + sm_rarityColours[Rarity] + ">" + Name + "</color>";
+    public string Title => mTitle ??= "<color=" + sm_rarityColours[Rarity] + ">" + Name + "</color>" + (Count > 1 ? " x" + Count : string.Empty);
 
     public string Stats => mStats ??= GameText.Get("CardStats", Cost, Attack, Health);
 
-    public static CardEntry From(CardInfo card) =>
-        new(card.Id, card.Name, (int)card.Rarity, card.Cost, card.Attack, card.Health);
+    public static CardEntry From(CardInfo card, int count = 1) =>
+        new(card.Id, card.Name, (int)card.Rarity, card.Cost, card.Attack, card.Health, count);
+
+    /// <summary>A card the attribute tables have no record of, known only by its number.</summary>
+    public static CardEntry Unknown(int id, int count = 1) => new(id, "#" + id, 0, 0, 0, 0, count);
+
+    /// <summary>The same card held <paramref name="count"/> times, in the same place by name.</summary>
+    public CardEntry WithCount(int count) => new(Id, Name, Rarity, Cost, Attack, Health, count) { NameRank = NameRank };
 
     /// <summary>A made-up card for the large-collection test, numbered <paramref name="n"/>.</summary>
     public static CardEntry Generated(int n, IReadOnlyList<CardEntry> models)

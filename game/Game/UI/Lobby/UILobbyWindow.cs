@@ -72,9 +72,10 @@ public sealed class UILobbyWindow : UISession
         var root = (UIRect)Transform;
         var bar = LobbyUI.Rect("TitleBar", root, 0f, 0f, 1080f, 130f);
         LobbyUI.PanelImage(bar, LobbyUI.Dim);
-        LobbyUI.Text(LobbyUI.Rect("Title", bar, 40f, 0f, 700f, 130f), GameText.Get("LobbyTitle"), 60f, TextAnchor.MiddleLeft, LobbyUI.Gold);
+        LobbyUI.Text(LobbyUI.Rect("Title", bar, 40f, 0f, 370f, 130f), GameText.Get("LobbyTitle"), 60f, TextAnchor.MiddleLeft, LobbyUI.Gold);
         var back = LobbyUI.Button(LobbyUI.Rect("Back", bar, 820f, 20f, 220f, 90f), GameText.Get("Back"), 40f, LobbyUI.TabOff);
         back.OnClick.AddListener(_ => HandleEscape());
+        MatchEntry.AddTo(bar);
 
         var pages = new UIRect[sm_tabKeys.Length];
         for (int i = 0; i < pages.Length; i++)
