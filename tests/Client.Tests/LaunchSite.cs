@@ -55,6 +55,15 @@ internal sealed class LaunchSite : IAsyncDisposable
         mStore = shop ? GameStore.Open(Path.Combine(install.Root, "game.db"), iterations: 1000) : GameStore.InMemory(iterations: 1000);
         var accounts = mStore.Accounts;
         accounts.SetPassword(Account, Password);
+        if (shop)
+        {
+            // A collection longer than the lobby's list, so that it scrolls.
+            for (int card = 1; card <= 24; card++)
+            {
+                mStore.GrantCards(Account, card, 1);
+            }
+        }
+
         var catalogs = shop ? GameCatalog.LoadLanguages(GameFolder("Data", codeUpdate ? "v3" : "v2")) : new Dictionary<string, GameCatalog>();
         mGameServer = new GameServerHost(new GameServerOptions { IdentityKey = mGameServerKey, Log = _ => { }, CatalogsByLanguage = catalogs }, accounts);
         mGameServer.Start();

@@ -9,10 +9,11 @@ public sealed class TourTests
     private static readonly string[] RoundSteps =
     [
         "chat line sent", "card detail", "card detail closed", "chat line refused", "rules", "rules closed", "lobby", "collection", "shop",
-        "offer", "purchase", "purchase told", "mail", "settings", "setting changed", "setting restored", "lobby closed",
+        "offer", "purchase", "purchase told", "mail", "settings", "setting changed", "setting restored",
+        "match", "match turn", "match over", "match left", "lobby closed",
     ];
 
-    private static readonly string[] HeadlessSteps = ["login", "chat", .. RoundSteps];
+    private static readonly string[] HeadlessSteps = ["account fields", "account typed", "password typed", "login", "chat", .. RoundSteps];
 
     [Fact]
     public async Task AHeadlessTourSeesEveryStepBuysFromTheServerAndExitsZero()

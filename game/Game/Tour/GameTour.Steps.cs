@@ -24,11 +24,11 @@ public sealed partial class GameTour
 
     private IEnumerable<TourStep> Opening()
     {
-        yield return new TourStep("login", () => Await(
-            "the title screen, uncovered, with the login answered by the server",
-            () => Login?.Status == LoginStatus.HeartbeatAnswered && TourTargets.Showing(nameof(UILaunching)) is null && LobbyButton() is { } button
-                && TourTargets.WhyNotHit(button, TourTargets.Centre(button)) is null,
-            LoginTimeout));
+        foreach (var step in LogIn())
+        {
+            yield return step;
+        }
+
         yield return new TourStep("chat", () => Await("the chat window with its welcome line", () => Chat?.Log is { } log && log.Layout.LinkCount > 0));
     }
 
@@ -63,6 +63,11 @@ public sealed partial class GameTour
         yield return new TourStep("settings", () => OpenTab(SettingsTab, () => Lobby?.Settings, null, null));
         yield return new TourStep("setting changed", () => FlipSetting(on: true));
         yield return new TourStep("setting restored", () => FlipSetting(on: false));
+        foreach (var step in PlayMatch(frames))
+        {
+            yield return step;
+        }
+
         yield return new TourStep("lobby closed", () => CloseLobby());
     }
 
@@ -204,40 +209,61 @@ public sealed partial class GameTour
         }
     }
 
-    /// <summary>Drags the collection's list up by a finger's swipe and waits for it to have scrolled.</summary>
+    /// <summary>
+    /// Turns the collection's sort wheel by a row with a finger's drag and waits for the new order;
+    /// then, when the list is longer than its view, swipes it up and waits for it to have scrolled.
+    /// </summary>
     private IEnumerator ScrollCollection(int? frames)
     {
         yield return OpenTab(CardsTab, () => Lobby?.Collection, null, null);
+        var collection = Lobby?.Collection;
+        var scroll = collection?.Grid?.ScrollRect;
+        var list = scroll?.Viewport ?? scroll?.Transform as UIRect;
+        var wheel = collection?.Picker is { } picker ? TourTargets.Find(picker.Transform, "Wheel") as UIRect : null;
         if (mFailure is not null)
         {
             yield break;
         }
 
-        var scroll = Lobby?.Collection?.Grid?.ScrollRect;
-        var list = scroll?.Viewport ?? scroll?.Transform as UIRect;
-        if (scroll is null || list is null)
+        if (collection is null || scroll is null || list is null || wheel is null)
         {
-            mFailure = "the collection has no scrolling list";
+            mFailure = "the collection has no scrolling list or no sort wheel";
             yield break;
         }
 
-        // The list unrolls when the tab opens; it is dragged once it has come to rest.
+        // The list unrolls when the tab opens; the finger waits for it to come to rest.
         yield return Await("the collection at rest", () => scroll.Velocity == Vector2.Zero && !scroll.IsDragging);
-        float before = scroll.VerticalNormalizedPosition;
+        var key = collection.SortKey;
+        // The wheel shows three rows; a row and a half up, of which the drag threshold takes a part.
+        var rowUp = new Vector2(0f, wheel.ScreenRect.Height / 2f);
+        yield return Drag("the sort wheel", wheel, TourTargets.Centre(wheel), TourTargets.Centre(wheel) - rowUp);
+        yield return Await("the collection sorted by the wheel's next key", () => collection.SortKey != key);
         var from = TourTargets.Centre(list);
-        if (TourTargets.WhyNotHit(list, from) is { } why)
+        if (mFailure is null && scroll.ContentBounds.Height > scroll.ViewBounds.Height)
         {
-            mFailure = "could not drag the collection: " + why;
-            yield break;
+            yield return Await("the collection at rest", () => scroll.Velocity == Vector2.Zero && !scroll.IsDragging);
+            float before = scroll.VerticalNormalizedPosition;
+            yield return Drag("the collection", list, from, from - new Vector2(0f, ListDrag));
+            yield return Await("the collection scrolled", () => scroll.VerticalNormalizedPosition < before - 0.0001f);
         }
 
-        yield return TourInput.Drag(from, from - new Vector2(0f, ListDrag));
-        yield return Await("the collection scrolled", () => scroll.VerticalNormalizedPosition < before - 0.0001f);
         if (mFailure is null && frames is { } count)
         {
             yield return TourMeter.TimeFrames("collection", count, new ListSwipe(from, ListDrag).Play);
             yield return TourInput.Tap(from + new Vector2(0f, 1f));
         }
+    }
+
+    /// <summary>A drag from <paramref name="from"/> to <paramref name="to"/> on <paramref name="target"/>, once a press there reaches it.</summary>
+    private IEnumerator Drag(string what, Transform target, Vector2 from, Vector2 to)
+    {
+        if (TourTargets.WhyNotHit(target, from) is { } why)
+        {
+            mFailure = "could not drag " + what + ": " + why;
+            yield break;
+        }
+
+        yield return TourInput.Drag(from, to);
     }
 
     /// <summary>
