@@ -15,13 +15,21 @@ public sealed class TourTests
 
     private static readonly string[] HeadlessSteps = ["account fields", "account typed", "password typed", "login", "chat", .. RoundSteps];
 
-    [Fact]
-    public async Task AHeadlessTourSeesEveryStepBuysFromTheServerAndExitsZero()
+    /// <param name="withAccount">
+    /// The run's account is in the environment, so the game logs in by itself and the tour types the
+    /// same account into the fields; without one the fields come up by themselves and the tour makes
+    /// a new account there.
+    /// </param>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task AHeadlessTourSeesEveryStepBuysFromTheServerAndExitsZero(bool withAccount)
     {
         using var install = new TempInstall();
         await using var site = new LaunchSite(install, bytesPerSecond: 0, shop: true);
+        var environment = withAccount ? site.ClientEnvironment : new Dictionary<string, string>();
 
-        var result = ClientProcess.Run(install.Arguments("--headless", "--tour", "--timeout", "150"), withDisplay: false, TimeSpan.FromSeconds(200), site.ClientEnvironment);
+        var result = ClientProcess.Run(install.Arguments("--headless", "--tour", "--timeout", "150"), withDisplay: false, TimeSpan.FromSeconds(200), environment);
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
         Assert.Equal(HeadlessSteps, TourSteps(result.Output));
@@ -29,8 +37,9 @@ public sealed class TourTests
         Assert.Contains("Game: tour: memory at the lobby: managed ", result.Output);
         Assert.Contains("Game: tour: memory after round 1: managed ", result.Output);
 
-        // The purchase went through the server: it sold the card and kept the gold it cost.
+        Assert.Contains(withAccount ? "Game: logged in as " + LaunchSite.Account : "Game: account tour-", result.Output);
         Assert.Contains("Game: purchase of offer ", result.Output);
+        Assert.Contains("Game: match ended: ", result.Output);
         Assert.Equal(string.Empty, result.Errors);
     }
 
