@@ -63,7 +63,11 @@ public sealed class TourTests
     {
         using var install = new TempInstall();
         await using var site = new LaunchSite(install, bytesPerSecond: 0, shop: true);
-        string[] shots = ["login", "card detail", "rules", "lobby", "collection", "shop", "purchase", "settings", "setting changed", "landscape card detail"];
+        string[] shots =
+        [
+            "password typed", "login", "chat line sent", "card detail", "rules", "lobby", "collection", "shop", "purchase", "settings",
+            "setting changed", "match turn", "match over", "landscape card detail",
+        ];
         var arguments = new List<string> { "--tour", "--timeout", "150" };
         foreach (string shot in shots)
         {
