@@ -10,6 +10,7 @@ public sealed class TourTests
     [
         "chat line sent", "card detail", "card detail closed", "chat line refused", "rules", "rules closed", "lobby", "collection", "shop",
         "offer", "purchase", "purchase told", "mail", "settings", "setting changed", "setting restored",
+        "music muted", "music restored", "language switched", "language restored",
         "match", "match turn", "match over", "match left", "lobby closed",
     ];
 

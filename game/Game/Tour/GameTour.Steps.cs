@@ -61,8 +61,11 @@ public sealed partial class GameTour
         yield return new TourStep("purchase told", () => CloseBox());
         yield return new TourStep("mail", () => OpenTab(MailTab, () => Lobby?.Mail, null, null));
         yield return new TourStep("settings", () => OpenTab(SettingsTab, () => Lobby?.Settings, null, null));
-        yield return new TourStep("setting changed", () => FlipSetting(on: true));
-        yield return new TourStep("setting restored", () => FlipSetting(on: false));
+        foreach (var step in ChangeSettings())
+        {
+            yield return step;
+        }
+
         foreach (var step in PlayMatch(frames))
         {
             yield return step;
@@ -322,22 +325,6 @@ public sealed partial class GameTour
         if (mFailure is null)
         {
             yield return Await("the box closed", () => Box is null);
-        }
-    }
-
-    private IEnumerator FlipSetting(bool on)
-    {
-        var toggle = Lobby?.Settings?.Descending;
-        if (toggle is null)
-        {
-            mFailure = "the settings have no order switch";
-            yield break;
-        }
-
-        yield return Tap("the setting " + toggle.SceneObject.Name, () => toggle.Transform);
-        if (mFailure is null)
-        {
-            yield return Await("the setting " + toggle.SceneObject.Name + (on ? " on" : " off") + " and the collection's order with it", () => toggle.isOn == on);
         }
     }
 
