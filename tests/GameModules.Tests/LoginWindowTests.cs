@@ -94,7 +94,12 @@ public sealed class LoginWindowTests : GameFixture
         var title = LaunchWithoutAccount(mServer.Host.Port);
         TypeInto(title, UILoginWindow.AccountFieldPath, Player);
 
-        // Enter in the name goes on to the password, and Enter there logs in.
+        // Tab goes between the fields; Enter in the name goes on to the password, and Enter there logs in.
+        Press(KeyCode.Tab);
+        Assert.True(Field(title, UILoginWindow.PasswordFieldPath).IsFocused);
+        Press(KeyCode.Tab);
+        Assert.True(Field(title, UILoginWindow.AccountFieldPath).IsFocused);
+        Assert.Equal(Player, Field(title, UILoginWindow.AccountFieldPath).Text);
         Press(KeyCode.Enter);
         Assert.True(Field(title, UILoginWindow.PasswordFieldPath).IsFocused);
         Type("wrong one");
@@ -146,6 +151,26 @@ public sealed class LoginWindowTests : GameFixture
     }
 
     [Fact]
+    public void An_account_typed_while_the_automatic_login_is_still_connecting_is_the_one_logged_in()
+    {
+        mServer.CreateAccount("other_player", "other password");
+        Environment.SetEnvironmentVariable(GameLogin.AccountVariable, Player);
+        Environment.SetEnvironmentVariable(GameLogin.PasswordVariable, Password);
+        Application.IsHeadless = false;
+        TestPackage.BuildSample(AssetsDir, mServer.PackageConfig());
+        RootScene.Build();
+        StepUntil(() => Logged("Game: connecting to") == 1, "the automatic login to start");
+
+        // The keys are not exchanged yet: the typed account must go out with its own password.
+        GameServicesOf().Login.LogIn("other_player", "other password");
+
+        StepUntil(() => Logged("Game: heartbeat answered") == 1, "the login");
+        Assert.Equal(1, Logged("Game: logged in as other_player"));
+        Assert.Equal(0, Logged("Game: login refused"));
+        Assert.Equal(1, Logged("Game: connecting to"));
+    }
+
+    [Fact]
     public void Fields_put_away_come_back_from_the_corner_button_and_say_ready_again()
     {
         var title = LaunchWithoutAccount(mServer.Host.Port);
@@ -182,6 +207,11 @@ public sealed class LoginWindowTests : GameFixture
         Host.StepFrames(3);
         return UIManager.Instance!.GetSession(nameof(UILoginWindow))!;
     }
+
+    /// <summary>The loaded game module's services (its types live in a load context of their own).</summary>
+    private static dynamic GameServicesOf() => AppDomain.CurrentDomain.GetAssemblies()
+        .Last(a => a.GetName().Name == "Game" && System.Runtime.Loader.AssemblyLoadContext.GetLoadContext(a) != System.Runtime.Loader.AssemblyLoadContext.Default)
+        .GetType("GameServices")!.GetProperty("Current")!.GetValue(null)!;
 
     private static SceneObject Find(UISession window, string path)
     {

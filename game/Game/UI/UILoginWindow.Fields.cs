@@ -79,6 +79,24 @@ public sealed partial class UILoginWindow
         mSwitchButton.SceneObject.SetActive(false);
     }
 
+    /// <summary>Tab moves between the two fields, as on a form anywhere.</summary>
+    protected override void OnUpdate()
+    {
+        if (mAccountField is null || mPasswordField is null || !Input.GetKeyDown(KeyCode.Tab))
+        {
+            return;
+        }
+
+        if (mAccountField.IsFocused)
+        {
+            mPasswordField.ActivateInputField();
+        }
+        else if (mPasswordField.IsFocused)
+        {
+            mAccountField.ActivateInputField();
+        }
+    }
+
     /// <summary>Brings the fields up or puts them away, as when the player asks to switch accounts.</summary>
     public void SetFieldsWanted(bool wanted)
     {
