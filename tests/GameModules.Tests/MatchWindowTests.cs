@@ -36,6 +36,7 @@ public sealed class MatchWindowTests : ServedGameFixture
 
             // Further taps while the server decides go nowhere.
             Click(Session, "Hand/HandSlot1");
+            Assert.Equal(turn, Logged("Game: match plays card"));
             StepUntil(() => window.Phase.ToString() == "Showing", "the answer to turn " + turn);
             StepUntil(() => window.Phase.ToString() is "Ready" or "Ended", "the end of turn " + turn + "'s show");
             turns++;
@@ -51,8 +52,8 @@ public sealed class MatchWindowTests : ServedGameFixture
         Assert.Equal(1, Logged("Game: match started"));
         Assert.Equal(1, Logged("Game: match ended: " + end.Outcome));
         Assert.True(Session.Transform.Find("MatchEnd")!.SceneObject.ActiveInHierarchy);
-        string outcomeKey = end.Outcome.ToString() switch { "MatchWon" => "MatchWon", "MatchLost" => "MatchLost", _ => "MatchDrawn" };
-        Assert.Equal(GameStrings.Get(outcomeKey), LabelText(Window, "MatchEnd/Outcome"));
+        // The outcome's text is keyed by its name: "MatchWon", "MatchLost", "MatchDrawn".
+        Assert.Equal(GameStrings.Get(end.Outcome.ToString()), LabelText(Window, "MatchEnd/Outcome"));
         Assert.Equal(GameStrings.Get("MatchReward", (int)end.RewardGold), LabelText(Window, "MatchEnd/Reward"));
 
         // The reward is in the purse on the server, and the window shows the purse it reports.

@@ -19,6 +19,7 @@ public sealed class NewerServerCardTests() : ServedGameFixture("v3")
         Assert.Equal(Store.InventoryOf(Player).Items.Count, grid.GetDataCount());
         var slot = grid.GridItems!.OfType<CustomGridItem>().First(i => Engine.EngineObject.Alive(i) && i.ID == festival);
         Assert.Contains("#" + festival, slot.Transform.Find("Name")!.SceneObject.GetComponent<Label>()!.Text);
+        Assert.Equal(string.Empty, slot.Transform.Find("Stats")!.SceneObject.GetComponent<Label>()!.Text);
     }
 
     [Fact]

@@ -43,16 +43,19 @@ public sealed class CardEntry
     /// <summary>The name in its rarity's colour.</summary>
     public string Title => mTitle ??= "<color=" + sm_rarityColours[Rarity] + ">" + Name + "</color>" + (Count > 1 ? " x" + Count : string.Empty);
 
-    public string Stats => mStats ??= GameText.Get("CardStats", Cost, Attack, Health);
+    /// <summary>False for a card the attribute tables have no record of: its numbers are not known.</summary>
+    public bool IsKnown { get; private init; } = true;
+
+    public string Stats => mStats ??= IsKnown ? GameText.Get("CardStats", Cost, Attack, Health) : string.Empty;
 
     public static CardEntry From(CardInfo card, int count = 1) =>
         new(card.Id, card.Name, (int)card.Rarity, card.Cost, card.Attack, card.Health, count);
 
     /// <summary>A card the attribute tables have no record of, known only by its number.</summary>
-    public static CardEntry Unknown(int id, int count = 1) => new(id, "#" + id, 0, 0, 0, 0, count);
+    public static CardEntry Unknown(int id, int count = 1) => new(id, "#" + id, 0, 0, 0, 0, count) { IsKnown = false };
 
     /// <summary>The same card held <paramref name="count"/> times, in the same place by name.</summary>
-    public CardEntry WithCount(int count) => new(Id, Name, Rarity, Cost, Attack, Health, count) { NameRank = NameRank };
+    public CardEntry WithCount(int count) => new(Id, Name, Rarity, Cost, Attack, Health, count) { NameRank = NameRank, IsKnown = IsKnown };
 
     /// <summary>A made-up card for the large-collection test, numbered <paramref name="n"/>.</summary>
     public static CardEntry Generated(int n, IReadOnlyList<CardEntry> models)
