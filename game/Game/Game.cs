@@ -39,6 +39,10 @@ public sealed partial class Game : Component
         }
 
         StartRoutine(Prepare());
+        if (GameTour.IsWanted)
+        {
+            AddComponent<GameTour>().Login = mLogin;
+        }
     }
 
     private IEnumerator Prepare()

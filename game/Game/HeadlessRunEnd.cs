@@ -2,7 +2,8 @@ using Engine;
 
 /// <summary>
 /// A headless run proves the launch end to end and then ends with status 0: once the game's
-/// first window is open and the game server has answered a heartbeat, in either order.
+/// first window is open and the game server has answered a heartbeat, in either order. A run
+/// that takes the scripted tour ends when the tour does instead.
 /// </summary>
 public sealed class HeadlessRunEnd
 {
@@ -24,7 +25,7 @@ public sealed class HeadlessRunEnd
 
     private void EndWhenDone()
     {
-        if (IsFirstWindowOpen && mLogin.Status == LoginStatus.HeartbeatAnswered && Application.IsHeadless)
+        if (IsFirstWindowOpen && mLogin.Status == LoginStatus.HeartbeatAnswered && Application.IsHeadless && !GameTour.IsWanted)
         {
             Application.ExitCode = 0;
             Application.Quit();

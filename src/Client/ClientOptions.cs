@@ -9,13 +9,18 @@ internal sealed partial class ClientOptions
     public const string Usage =
         "Usage: Client [--headless] [--data-dir DIR] [--assets DIR] [--frames N] [--screenshot FILE.png] [--size WxH] [--dpi N] [--lang zhCN|enUS] [--log-file] [--timeout SECONDS] [--net-type NAME]\n"
         + "              [--safe-area notch|hole|none|L,T,R,B] [--orientation portrait|landscape-left|landscape-right] [--capture TEXT=FILE.png[@FRAMES]]... [--exit-after-captures]\n"
+        + "              [--tour] [--tour-loop N|SECONDSs|MINUTESm] [--tour-frames N]\n"
         + "  --net-type NAME  the network type the phone would report (Wifi, 4G, ...); anything but Wifi asks before a download\n"
         + "  --safe-area ...  the phone the window stands in for: a cut-out preset, or pixel insets of the upright phone;\n"
         + "                   F8 in the window turns it between portrait and landscape\n"
         + "  --orientation O  how that phone is held at start (the window's size is the screen's as held)\n"
         + "  --capture TEXT=FILE.png[@FRAMES]  window only: when a log line containing TEXT appears, saves the window FRAMES frames later\n"
         + "                   (default 3) to FILE.png; may be repeated\n"
-        + "  --exit-after-captures  window only: quits with status 0 once every capture is saved, or with 1 when --timeout passes first";
+        + "  --exit-after-captures  window only: quits with status 0 once every capture is saved, or with 1 when --timeout passes first\n"
+        + "  --tour           the game plays a scripted tour of its windows through the input path and exits with status 0 when\n"
+        + "                   every step saw what it expected, or 1 naming the step that did not (each step logs \"Game: tour: STEP\")\n"
+        + "  --tour-loop N    the tour goes round N times after the login (or for a duration: 600s, 10m), logging the memory each round\n"
+        + "  --tour-frames N  the tour times N frames on the lobby, collection and match screens, uncapped";
 
     public bool Headless { get; private set; }
 
@@ -44,7 +49,7 @@ internal sealed partial class ClientOptions
 
     // The options that take a value; anything else that starts the command line is unknown.
     private static readonly string[] sm_valueOptions =
-        ["--data-dir", "--assets", "--frames", "--screenshot", "--size", "--dpi", "--timeout", "--lang", "--net-type", "--safe-area", "--orientation", "--capture"];
+        ["--data-dir", "--assets", "--frames", "--screenshot", "--size", "--dpi", "--timeout", "--lang", "--net-type", "--safe-area", "--orientation", "--capture", "--tour-loop", "--tour-frames"];
 
     /// <summary>
     /// Parses the arguments and checks the two directories they name; on a mistake returns none
@@ -67,6 +72,9 @@ internal sealed partial class ClientOptions
                     continue;
                 case "--exit-after-captures":
                     options.ExitAfterCaptures = true;
+                    continue;
+                case "--tour":
+                    options.Tour = true;
                     continue;
                 case "--help" or "-h":
                     error = Usage;
@@ -137,6 +145,8 @@ internal sealed partial class ClientOptions
                 return BadValue(option, value, "up to 16 letters and digits, such as Wifi or 4G");
             case "--safe-area" or "--orientation":
                 return ApplyPhone(option, value);
+            case "--tour-loop" or "--tour-frames":
+                return ApplyTour(option, value);
             case "--capture" when CaptureRequest.TryParse(value, out var capture):
                 Captures.Add(capture);
                 return null;

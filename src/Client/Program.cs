@@ -96,6 +96,7 @@ internal static class Program
         }
 
         PlatformTools.NetTypeOverride = options.NetType;
+        options.PublishTour();
         RootScene.Build();
     }
 }

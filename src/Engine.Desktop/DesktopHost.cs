@@ -28,6 +28,7 @@ public sealed class DesktopHost
     // (or a few frames pass): the orientation must not follow the stale size back.
     private (int Width, int Height)? mTurnedSize;
     private int mTurnFrames;
+    private bool mUncapped;
 
     public DesktopHost(HostOptions options)
     {
@@ -179,6 +180,18 @@ public sealed class DesktopHost
         }
     }
 
+    /// <summary>Keeps the window's frame cap in step with <see cref="Application.UncappedFrames"/>.</summary>
+    private void ApplyFramePacing()
+    {
+        if (Application.UncappedFrames == mUncapped)
+        {
+            return;
+        }
+
+        mUncapped = Application.UncappedFrames;
+        Raylib.SetTargetFPS(mUncapped ? 0 : Math.Max(1, mOptions.TargetFrameRate));
+    }
+
     /// <summary>The frame loop; returns false only when a screenshot was asked for and not saved.</summary>
     private bool RunFrames()
     {
@@ -189,6 +202,7 @@ public sealed class DesktopHost
         while (!Raylib.WindowShouldClose() && !IsFinished())
         {
             ApplyRunInBackground();
+            ApplyFramePacing();
             DesktopInputReader.Read(mInput);
             Input.Submit(mInput);
             TurnPhone();

@@ -26,6 +26,11 @@ public sealed class CommandLineTests
     [InlineData("Bad value for --timeout: \"0\"; it takes a whole number of seconds above 0.", "--timeout", "0")]
     [InlineData("Bad value for --size: \"0x960\"; it takes WIDTHxHEIGHT in pixels, each from 1 to 16384.", "--size", "0x960")]
     [InlineData("Bad value for --screenshot: \"\"; it takes the file name of the PNG image to save.", "--screenshot", "")]
+    [InlineData("Bad value for --tour-loop: \"0\"; it takes a number of rounds (such as 30) or a duration (such as 600s or 10m).", "--tour-loop", "0")]
+    [InlineData("Bad value for --tour-loop: \"10h\"; it takes a number of rounds (such as 30) or a duration (such as 600s or 10m).", "--tour-loop", "10h")]
+    [InlineData("Bad value for --tour-loop: \"m\"; it takes a number of rounds (such as 30) or a duration (such as 600s or 10m).", "--tour-loop", "m")]
+    [InlineData("Bad value for --tour-frames: \"0\"; it takes a whole number of frames from 1 to 100000.", "--tour-frames", "0")]
+    [InlineData("Missing value after --tour-loop.", "--tour-loop")]
     public void ABadValueGetsOneClearLineAndStatusTwo(string message, params string[] arguments)
     {
         using var install = new TempInstall();

@@ -25,6 +25,7 @@ internal sealed class LaunchSite : IAsyncDisposable
 
     private readonly UpdateServerHost mUpdateServer;
     private readonly GameServerHost mGameServer;
+    private readonly GameStore mStore;
     private readonly ECDsa mGameServerKey = ServerIdentityKey.InMemory();
     private readonly ECDsa mListKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
     private readonly string mServerDir;
@@ -36,7 +37,11 @@ internal sealed class LaunchSite : IAsyncDisposable
     /// launch can then reach the game only through the copy they install in the cache.
     /// </param>
     /// <param name="codeUpdate">Serve <see cref="CodeUpdateVersion"/> too: the game module as game/Updates/0.6.3.0 builds it, with data version 3.</param>
-    public LaunchSite(TempInstall install, long bytesPerSecond, bool gameModuleOnlyInPatches = false, bool codeUpdate = false)
+    /// <param name="shop">
+    /// The game server keeps its players in a SQLite file in the install's folder and sells the
+    /// offers of the data version the client ends at, as the run command's server does.
+    /// </param>
+    public LaunchSite(TempInstall install, long bytesPerSecond, bool gameModuleOnlyInPatches = false, bool codeUpdate = false, bool shop = false)
     {
         mInstallRoot = install.Root;
         string serverDir = mServerDir = Path.Combine(install.Root, "server");
@@ -47,9 +52,20 @@ internal sealed class LaunchSite : IAsyncDisposable
 
         // A fresh password for each site; the client gets it through its environment only.
         Password = Convert.ToHexString(RandomNumberGenerator.GetBytes(12));
-        var accounts = AccountStore.InMemory(iterations: 1000);
+        mStore = shop ? GameStore.Open(Path.Combine(install.Root, "game.db"), iterations: 1000) : GameStore.InMemory(iterations: 1000);
+        var accounts = mStore.Accounts;
         accounts.SetPassword(Account, Password);
-        mGameServer = new GameServerHost(new GameServerOptions { IdentityKey = mGameServerKey, Log = _ => { } }, accounts);
+        if (shop)
+        {
+            // A collection longer than the lobby's list, so that it scrolls.
+            for (int card = 1; card <= 24; card++)
+            {
+                mStore.GrantCards(Account, card, 1);
+            }
+        }
+
+        var catalogs = shop ? GameCatalog.LoadLanguages(GameFolder("Data", codeUpdate ? "v3" : "v2")) : new Dictionary<string, GameCatalog>();
+        mGameServer = new GameServerHost(new GameServerOptions { IdentityKey = mGameServerKey, Log = _ => { }, CatalogsByLanguage = catalogs }, accounts);
         mGameServer.Start();
 
         var key = mListKey;
@@ -125,6 +141,7 @@ internal sealed class LaunchSite : IAsyncDisposable
     {
         await mUpdateServer.DisposeAsync();
         await mGameServer.DisposeAsync();
+        mStore.Dispose();
         mGameServerKey.Dispose();
         mListKey.Dispose();
     }

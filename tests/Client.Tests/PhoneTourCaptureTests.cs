@@ -13,7 +13,7 @@ public sealed class PhoneTourCaptureTests
     public async Task TheChatsLinksOpenTheirWindowsAndTheUiStaysInsideTheCutOutWhenTurned()
     {
         using var install = new TempInstall();
-        await using var site = new LaunchSite(install, bytesPerSecond: 0);
+        await using var site = new LaunchSite(install, bytesPerSecond: 0, shop: true);
         string chat = Path.Combine(install.Root, "chat.png");
         string detail = Path.Combine(install.Root, "detail.png");
         string landscape = Path.Combine(install.Root, "landscape.png");

@@ -56,4 +56,39 @@ public sealed class InputTests : EngineTestBase
         Assert.Equal(Vector2.Zero, Input.ScrollDelta);
         Assert.Equal(new Vector2(10f, 20f), Input.PointerPosition);
     }
+
+    [Fact]
+    public void A_script_replaces_the_devices_input_until_it_ends_and_its_typed_text_lasts_one_frame()
+    {
+        Host.Input.PointerPosition = new Vector2(1f, 2f);
+        Host.Input.SetButton(PointerButton.Primary, true);
+        ScriptedInput.Begin();
+        ScriptedInput.Frame.PointerPosition = new Vector2(300f, 400f);
+        ScriptedInput.Frame.AddTypedChar('a');
+        ScriptedInput.Frame.SetKey(KeyCode.Enter, true);
+        Host.Step();
+        Assert.Equal(new Vector2(300f, 400f), Input.PointerPosition);
+        Assert.False(Input.GetPointerButton(PointerButton.Primary));
+        Assert.Equal("a", Input.TypedChars.ToString());
+        Assert.True(Input.GetKeyDown(KeyCode.Enter));
+
+        Host.Step();
+        Assert.Equal(string.Empty, Input.TypedChars.ToString());
+        Assert.True(Input.GetKey(KeyCode.Enter));
+        Assert.False(Input.GetKeyDown(KeyCode.Enter));
+
+        ScriptedInput.End();
+        Host.Step();
+        Assert.Equal(new Vector2(1f, 2f), Input.PointerPosition);
+        Assert.True(Input.GetPointerButtonDown(PointerButton.Primary));
+        Assert.True(Input.GetKeyUp(KeyCode.Enter));
+    }
+
+    [Fact]
+    public void A_reset_gives_the_input_back_to_the_devices()
+    {
+        ScriptedInput.Begin();
+        EngineLoop.ResetForTests();
+        Assert.False(ScriptedInput.IsActive);
+    }
 }

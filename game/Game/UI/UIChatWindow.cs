@@ -84,11 +84,6 @@ public sealed class UIChatWindow : UISession
             mWelcomeLine = mLines[^1];
         }
 
-        if (GameTour.IsWanted && GetComponent<GameTour>() is null)
-        {
-            AddComponent<GameTour>().Chat = mLog;
-        }
-
         EngineLog.Info("Game: chat window open");
     }
 

@@ -84,7 +84,7 @@ public sealed class HeadlessHost
             last = now;
             frames++;
             double wait = frameSeconds - (watch.Elapsed.TotalSeconds - now);
-            if (wait > 0)
+            if (wait > 0 && !Application.UncappedFrames)
             {
                 Thread.Sleep(TimeSpan.FromSeconds(wait));
             }

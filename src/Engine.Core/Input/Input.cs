@@ -32,15 +32,17 @@ public static class Input
 
     public static bool GetPointerButtonUp(PointerButton button) => !sm_current.IsButtonDown(button) && sm_previous.IsButtonDown(button);
 
-    /// <summary>The host hands in the new frame's state before the frame runs.</summary>
+    /// <summary>The host hands in the new frame's state before the frame runs; a running script's input takes its place.</summary>
     public static void Submit(InputFrame frame)
     {
         sm_current.CopyTo(sm_previous);
-        frame.CopyTo(sm_current);
+        ScriptedInput.Choose(frame).CopyTo(sm_current);
+        ScriptedInput.Consumed();
     }
 
     internal static void Reset()
     {
+        ScriptedInput.End();
         sm_current.Clear();
         sm_previous.Clear();
     }

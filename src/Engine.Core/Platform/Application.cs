@@ -6,6 +6,12 @@ public static class Application
     /// <summary>The frames a second the host aims for.</summary>
     public static int TargetFrameRate { get; internal set; } = 60;
 
+    /// <summary>
+    /// Run frames as fast as the machine can rather than at <see cref="TargetFrameRate"/>, so that a
+    /// measurement sees what a frame costs instead of the wait for the next one. Read every frame.
+    /// </summary>
+    public static bool UncappedFrames { get; set; }
+
     /// <summary>Keep running frames while the window is not focused.</summary>
     public static bool RunInBackground { get; set; }
 
@@ -30,6 +36,7 @@ public static class Application
         QuitRequested = false;
         IsQuitting = false;
         RunInBackground = false;
+        UncappedFrames = false;
         IsHeadless = false;
         ExitCode = 0;
     }
