@@ -48,12 +48,13 @@ public sealed class UpdateDrillTests
         AssertWholeAtTheNewestVersion(install, site, $"seed {seed}");
     }
 
+    /// <summary>Each fault, how long the first launch is given, and a pattern of the error it must print.</summary>
     public static TheoryData<string, int, string> ServerFaults => new()
     {
-        { "fail", 8, "HTTP/1.1 503 Service Unavailable" },
+        { "fail", 8, @"HTTP/1\.1 503 Service Unavailable" },
         // A transfer without progress for the pipeline's time-out pauses behind the continue box,
-        // which the window shows; a headless run names only the state it stopped in.
-        { "stall", 25, "" },
+        // which the window shows; a headless run names the archive that stalled.
+        { "stall", 25, @"Download http://127\.0\.0\.1:\d+/\S+\.zip stalled: no data for 15 seconds after \d+ of \d+ bytes; waiting for the player to continue\." },
         { "corrupt", 8, "MD5 mismatch: expected " },
         { "oversize", 8, "Response is larger than the " },
         { "cut", 8, "" },
@@ -92,7 +93,7 @@ public sealed class UpdateDrillTests
         var first = ClientProcess.Run(install.Arguments("--headless", "--timeout", seconds.ToString(CultureInfo.InvariantCulture)), withDisplay: false, environment: site.ClientEnvironment);
         Assert.True(first.ExitCode == 1, $"{fault}: exit {first.ExitCode}\n{first.Output}\n{first.Errors}");
         Assert.Contains("The launch did not complete within " + seconds + " seconds; it stopped in VersionUpdateState.", first.Errors);
-        Assert.Contains(message.Length > 0 ? "Error: " + message : "", first.Errors);
+        Assert.Matches(message.Length > 0 ? "Error: " + message : "", first.Errors);
         Assert.DoesNotContain("Game: ready", first.Output);
 
         faults.Clear();

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Engine;
 
 public sealed partial class DownloadManager
@@ -377,6 +378,11 @@ public sealed partial class DownloadManager
         {
             if (Now - request.startTime >= TIMEOUT)
             {
+                // The box alone does not say which archive stopped, nor how far it got.
+                EngineLog.Error(string.Format(
+                    CultureInfo.InvariantCulture,
+                    "Download {0} stalled: no data for {1} seconds after {2} of {3} bytes; waiting for the player to continue.",
+                    request.url, TIMEOUT, www.ResponseCode == 0 ? request.keptBytes : www.DownloadedBytes, FindProcessingEntry(request.url)?.size.ToString(CultureInfo.InvariantCulture) ?? "an unknown number of"));
                 www.Dispose();
                 request.www = null;
                 request.triedTimes = 0;
