@@ -102,6 +102,51 @@ public sealed class UpdateDrillTests
         AssertWholeAtTheNewestVersion(install, site, fault);
     }
 
+    [Fact]
+    public async Task AnUpdateServerThatIsDownStopsTheLaunchWithAMessageAndTheNextLaunchWithItUpFinishes()
+    {
+        using var install = new TempInstall();
+        await using var site = new LaunchSite(install, bytesPerSecond: 0, gameModuleOnlyInPatches: true);
+        await site.StopUpdateServerAsync();
+
+        var down = ClientProcess.Run(install.Arguments("--headless", "--timeout", "8"), withDisplay: false, environment: site.ClientEnvironment);
+        Assert.True(down.ExitCode == 1, $"exit {down.ExitCode}\n{down.Output}\n{down.Errors}");
+        Assert.Contains("The launch did not complete within 8 seconds; it stopped in VersionUpdateState.", down.Errors);
+        Assert.Matches(@"Error: Download config list failed after retried for 1 times\.\nError: Connection refused", down.Errors);
+        Assert.DoesNotContain("Exception", down.Errors);
+
+        site.RestartUpdateServer();
+        var next = ClientProcess.Run(install.Arguments("--headless", "--timeout", "60"), withDisplay: false, environment: site.ClientEnvironment);
+        Assert.True(next.ExitCode == 0, $"exit {next.ExitCode}\n{next.Output}\n{next.Errors}");
+        AssertWholeAtTheNewestVersion(install, site, "server down");
+    }
+
+    [Fact]
+    public async Task AnUpdateServerThatGoesAwayMidDownloadStopsTheLaunchWithAMessageAndTheNextLaunchContinuesTheArchives()
+    {
+        using var install = new TempInstall();
+        // About 43 KB of archives at 5 KB/s: the download is well under way when the server goes.
+        await using var site = new LaunchSite(install, bytesPerSecond: 5000, gameModuleOnlyInPatches: true);
+        var gone = WatchedClient.Run(install.Arguments("--headless", "--timeout", "20"), site.ClientEnvironment, "Launch: downloading", _ =>
+        {
+            Thread.Sleep(2000);
+            site.StopUpdateServerAsync().Wait(TimeSpan.FromSeconds(30));
+        });
+        Assert.True(gone.ExitCode == 1, $"exit {gone.ExitCode}\n{gone.Output}\n{gone.Errors}");
+        Assert.Contains("The launch did not complete within 20 seconds; it stopped in VersionUpdateState.", gone.Errors);
+        Assert.Matches(@"Error: Download http://127\.0\.0\.1:\d+/\S+\.zip failed for 3 times\.\nError: Connection refused", gone.Errors);
+        Assert.DoesNotContain("Exception", gone.Errors);
+        Assert.DoesNotContain("Game: ready", gone.Output);
+
+        site.RestartUpdateServer();
+        var next = ClientProcess.Run(install.Arguments("--headless", "--timeout", "60"), withDisplay: false, environment: site.ClientEnvironment);
+        Assert.True(next.ExitCode == 0, $"exit {next.ExitCode}\n{next.Output}\n{next.Errors}");
+        AssertWholeAtTheNewestVersion(install, site, "server gone");
+
+        // What came down before the server went was kept and continued, not fetched again.
+        Assert.Contains(206, site.ArchiveStatuses);
+    }
+
     /// <summary>The cache's folder on a small disk: where archives come down, or where installed bundles go.</summary>
     [SmallDiskTheory]
     [InlineData("Patch", 24, "Save patch ")]
