@@ -194,10 +194,14 @@ public sealed partial class DownloadManager
             {
                 done += entry.size;
             }
-            else if (processingRequest.TryGetValue(entry.url, out var running) && running.www is { Error: null } www)
+            else if (processingRequest.TryGetValue(entry.url, out var running))
             {
-                // Until the server answers, the bytes kept from an earlier transfer count as done.
-                done += www.ResponseCode == 0 ? Math.Min(running.keptBytes, entry.size) : (long)(www.DownloadProgress * entry.size);
+                // Until the server answers, and while a broken transfer waits for its next attempt,
+                // the bytes kept from earlier transfers count as done: the counts never fall back
+                // to zero for bytes that are still on the disk.
+                done += running.www is { Error: null, ResponseCode: not 0 } www
+                    ? (long)(www.DownloadProgress * entry.size)
+                    : Math.Min(running.www is { Error: not null } failed ? KeptBytes(failed.DownloadFilePath) : running.keptBytes, entry.size);
             }
         }
 
@@ -420,8 +424,10 @@ public sealed partial class DownloadManager
             return;
         }
 
+        string? partial = request.www?.DownloadFilePath;
         request.www?.Dispose();
         request.www = null;
+        request.keptBytes = KeptBytes(partial);
         request.retryAt = Now + delay;
     }
 
@@ -446,6 +452,11 @@ public sealed partial class DownloadManager
             www.DownloadFilePath = GetPartialPatchFilePath(fileName);
             www.Resumable = true;
             request.keptBytes = KeptBytes(www.DownloadFilePath);
+            if (request.keptBytes > 0)
+            {
+                EngineLog.Info(string.Format(
+                    CultureInfo.InvariantCulture, "Download {0} continues from byte {1} of {2}", request.url, request.keptBytes, entry?.size.ToString(CultureInfo.InvariantCulture) ?? "?"));
+            }
         }
 
         request.www = www.Send();
@@ -464,11 +475,11 @@ public sealed partial class DownloadManager
         return null;
     }
 
-    private static long KeptBytes(string partial)
+    private static long KeptBytes(string? partial)
     {
         try
         {
-            return File.Exists(partial) ? new FileInfo(partial).Length : 0;
+            return partial is not null && File.Exists(partial) ? new FileInfo(partial).Length : 0;
         }
         catch (Exception ex) when (IsFileSystemError(ex))
         {
