@@ -7,11 +7,6 @@ using System.Text.RegularExpressions;
 /// </summary>
 public sealed partial class ResumeCaptureTests
 {
-    // The bar's middle row in the 540 x 960 window, as the launch capture test measures it.
-    private const int BarY = 810;
-    private const int BarLeft = 45;
-    private const int BarRight = 495;
-
     [WindowFact]
     public async Task TheCountsContinueFromTheKeptBytesWhenABrokenTransferGoesOn()
     {
@@ -58,20 +53,9 @@ public sealed partial class ResumeCaptureTests
         Assert.True(long.Parse(afterBreak.Groups[1].Value, CultureInfo.InvariantCulture) >= kept, "the counts after the break started below the kept bytes: " + afterBreak.Value);
 
         // The capture shows the bar at least as far as the kept bytes reach, not an empty one starting again.
-        var picture = Screenshot.Load(resumed);
-        int filledTo = BarLeft;
-        for (int x = BarRight; x >= BarLeft; x--)
-        {
-            var c = picture[x, BarY];
-            if (c.B >= 170 && c.B - c.R >= 60)
-            {
-                filledTo = x;
-                break;
-            }
-        }
-
+        int filledTo = LaunchCaptureTests.FilledTo(Screenshot.Load(resumed));
         long total = shown[^1].Total;
-        int keptReach = BarLeft + (int)((BarRight - BarLeft) * kept / total);
+        int keptReach = LaunchCaptureTests.BarLeft + (int)((LaunchCaptureTests.BarRight - LaunchCaptureTests.BarLeft) * kept / total);
         Assert.True(filledTo >= keptReach - 10, $"the bar reaches x {filledTo}, short of the kept {kept} of {total} bytes at x {keptReach}");
     }
 

@@ -22,10 +22,10 @@ public sealed partial class NetTcpClient
     // the sender's few writes rather than a write per frame.
     private volatile bool mDirectSpent;
 
+    private long mDirectSends;
+
     /// <summary>Frames written from the caller's thread so far; the rest went through the sender thread.</summary>
     public long DirectSends => Interlocked.Read(ref mDirectSends);
-
-    private long mDirectSends;
 
     /// <summary>
     /// With the lock held and the frame just appended to the empty producer buffer: writes it
@@ -90,6 +90,7 @@ public sealed partial class NetTcpClient
         }
     }
 
-    [LibraryImport("libc", SetLastError = true)]
+    // The error itself is not needed: a write that fails here is made again by the sender thread, which meets the error.
+    [LibraryImport("libc")]
     private static unsafe partial nint send(nint socket, byte* buffer, nint length, int flags);
 }
