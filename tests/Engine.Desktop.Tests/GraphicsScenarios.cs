@@ -8,7 +8,7 @@ namespace Engine.Desktop.Tests;
 /// </summary>
 internal static class GraphicsScenarios
 {
-    public static readonly string[] Names = ["atlas blit", "grey quad", "mask by second coordinates", "one-channel target", "blit between targets", "float array", "material stencil", "glyph distance field"];
+    public static readonly string[] Names = ["atlas blit", "grey quad", "mask by second coordinates", "one-channel target", "blit between targets", "float array", "material stencil", "glyph distance field", "distance-field text"];
 
     /// <summary>The pixels each scenario leaves, in the order of <see cref="Names"/>.</summary>
     public static List<byte[]> RunAll() =>
@@ -21,6 +21,7 @@ internal static class GraphicsScenarios
         FloatArray(),
         MaterialStencil(),
         GlyphDistanceField(),
+        DistanceFieldText(),
     ];
 
     /// <summary>
@@ -56,6 +57,51 @@ internal static class GraphicsScenarios
         Graphics.DrawQuad(new Rect(4f, 4f, 16f, 16f), new Rect(2f / 16, 2f / 16, 12f / 16, 12f / 16), new Color32(255, 255, 255), sdf, 0, font);
         Graphics.SetRenderTarget(null);
         return Read(target);
+    }
+
+    /// <summary>
+    /// A round field of 8 × 8 texels drawn by the text shader three times over black: plain, with
+    /// a red outline, and as a blue shadow quad (negative second y). Pixel centres fall on texel
+    /// centres, so both devices read the same field values and must blend the same edges.
+    /// </summary>
+    private static byte[] DistanceFieldText()
+    {
+        var field = new Texture2D("Field", 8, 8) { FilterMode = FilterMode.Point };
+        for (int y = 0; y < 8; y++)
+        {
+            for (int x = 0; x < 8; x++)
+            {
+                float r = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(4f, 4f));
+                field.SetPixel(x, y, new Color32((byte)Math.Clamp(128 + (2.5f - r) * 40f, 0f, 255f), 0, 0));
+            }
+        }
+
+        field.Apply();
+        var plain = new Material(Shader.Find("UI/DistanceFieldText")!);
+        plain.SetTexture("_DynamicFont", field);
+        var outlined = new Material(plain);
+        outlined.SetFloat("_OutlineWidth", 0.1f);
+        outlined.SetColor("_OutlineColor", new Color(1f, 0f, 0f, 1f));
+        var target = new RenderTexture("Text", 24, 8);
+        Graphics.SetRenderTarget(target);
+        Graphics.Clear(Color.Black);
+        FieldQuad(0f, new Vector2(0.2f, 1f), new Color32(255, 255, 255), plain, field);
+        FieldQuad(8f, new Vector2(0.2f, 1f), new Color32(255, 255, 255), outlined, field);
+        FieldQuad(16f, new Vector2(0.2f, -1f), new Color32(0, 0, 255), outlined, field);
+        Graphics.SetRenderTarget(null);
+        return Read(target);
+    }
+
+    private static void FieldQuad(float left, Vector2 scale, Color32 color, Material material, Texture field)
+    {
+        GraphicsVertex[] quad =
+        [
+            new(new Vector2(left, 8f), new Vector2(0f, 1f), scale, color),
+            new(new Vector2(left + 8f, 8f), new Vector2(1f, 1f), scale, color),
+            new(new Vector2(left + 8f, 0f), new Vector2(1f, 0f), scale, color),
+            new(new Vector2(left, 0f), new Vector2(0f, 0f), scale, color),
+        ];
+        Graphics.DrawTriangles(quad, [0, 1, 2, 2, 3, 0], new DrawSettings(material, 0, field));
     }
 
     /// <summary>A material that writes the stencil, then one that draws only where it was written, in a target with a stencil buffer.</summary>

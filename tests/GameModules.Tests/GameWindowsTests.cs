@@ -42,6 +42,12 @@ public sealed class GameWindowsTests : GameFixture
         Assert.Equal("1.", rules.mRuleContentLine[0].Text);
         Assert.All(rules.mRuleContent, t => Assert.Equal(rules.mRuleContent[0].Rect.Rect.Width, t.Rect.Rect.Width));
         Assert.Equal(GameStrings.Get("RulesTitle"), LabelText(nameof(UIRulesWindow), "Panel/Title"));
+
+        // The heading is drawn from distance-field glyphs: a shadow quad and a glyph quad for each character.
+        var title = UIManager.Instance.GetSession(nameof(UIRulesWindow))!.Transform.Find("Panel/Title")!.SceneObject.GetComponent<UIDistanceFieldText>()!;
+        int shown = title.Text.Count(c => !char.IsWhiteSpace(c));
+        Assert.Equal(8 * shown, title.GetMesh().VertexCount);
+        Assert.Equal(0, title.LeftOutCharacters);
     }
 
     [Fact]

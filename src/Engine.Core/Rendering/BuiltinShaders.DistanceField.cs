@@ -6,9 +6,9 @@ namespace Engine;
 /// The glyph-to-distance-field conversion. The quad covers a cell's drawing area and carries
 /// the glyph's corner coordinates in the font texture; the glyph itself is drawn at
 /// "_FontScale".z font pixels per cell pixel around the area's centre. Each pixel finds the
-/// nearest font texel on the other side of the glyph's edge (coverage 0.5) within the
-/// padding and stores 0.5 + signed distance / (2 × padding): above 0.5 inside, 0 and 1 at the
-/// padding's reach. Texels outside "_FontRect" count as empty, so neighbours in the font
+/// glyph's edge (coverage 0.5) within the padding, placed inside the texels it crosses by their
+/// coverage, and stores 0.5 + signed distance / (2 × padding): above 0.5 inside, 0 and 1 at
+/// the padding's reach. Texels outside "_FontRect" count as empty, so neighbours in the font
 /// texture never bleed in. The value goes to every channel, so one-channel and four-channel
 /// targets read the same in red.
 /// </summary>
@@ -25,7 +25,10 @@ internal static partial class BuiltinShaders
     private static readonly int sm_fontScaleId = ShaderProperty.ToId("_FontScale");
     private static readonly int sm_fontPaddingId = ShaderProperty.ToId("_FontPadding");
 
-    private static void RegisterDistanceField() =>
+    /// <summary>The conversion, and the text shader that reads what it writes.</summary>
+    private static void RegisterDistanceField()
+    {
+        RegisterDistanceFieldText();
         Shader.Register(new Shader(
             DistanceField,
             [
@@ -38,6 +41,7 @@ internal static partial class BuiltinShaders
             ],
             [],
             [new ShaderPass(BlendMode.Replace, StandardVertex, DistanceFieldFragment, ShadeDistanceField)]));
+    }
 
     private static Vector4 ShadeDistanceField(ShadeContext c, Vector2 uv0, Vector2 uv1, Vector4 color)
     {
@@ -56,23 +60,36 @@ internal static partial class BuiltinShaders
         }
 
         var uv = centre + (uv0 - centre) / fit;
-        bool inside = Coverage(font, uv, lo, hi) >= 0.5f;
-        int radius = Math.Min((int)MathF.Ceiling(spread / scale.Z), DistanceFieldMaxRadius);
-        float best = spread / scale.Z + 0.5f;
+        float own = Coverage(font, uv, lo, hi);
+        bool inside = own >= 0.5f;
+        float reach = spread / scale.Z;
+        int radius = Math.Min((int)MathF.Ceiling(reach + 0.5f), DistanceFieldMaxRadius);
+
+        // Distances to the edge in font texels. A texel's coverage says where the edge crosses
+        // it: half a texel from its centre at 0 or 1, at its centre at 0.5. So a partly covered
+        // texel of this pixel puts the edge |coverage - 0.5| away, and a texel across the edge
+        // puts it that much short of its centre; the field keeps the rasteriser's sub-texel edge.
+        float best = own > 0f && own < 1f ? MathF.Abs(own - 0.5f) : reach;
         var step = new Vector2(texel.X, texel.Y);
         for (int dy = -radius; dy <= radius; dy++)
         {
             for (int dx = -radius; dx <= radius; dx++)
             {
                 float d = MathF.Sqrt(dx * dx + dy * dy);
-                if (d < best && (Coverage(font, uv + new Vector2(dx, dy) * step, lo, hi) >= 0.5f) != inside)
+                if (d - 0.5f >= best)
                 {
-                    best = d;
+                    continue;
+                }
+
+                float other = Coverage(font, uv + new Vector2(dx, dy) * step, lo, hi);
+                if ((other >= 0.5f) != inside)
+                {
+                    best = MathF.Min(best, d - MathF.Abs(other - 0.5f));
                 }
             }
         }
 
-        float distance = (best - 0.5f) * scale.Z;
+        float distance = MathF.Min(best, reach) * scale.Z;
         float value = Math.Clamp(0.5f + (inside ? distance : -distance) / (2f * spread), 0f, 1f);
         return new Vector4(value);
     }
@@ -101,21 +118,25 @@ internal static partial class BuiltinShaders
             vec2 fit = _FontScale.xy * _FontScale.z;
             if (fit.x <= 0.0 || fit.y <= 0.0 || _FontScale.z <= 0.0) { finalColor = vec4(0.0); return; }
             vec2 uv = centre + (fragTexCoord - centre) / fit;
-            bool inside = coverage(uv, lo, hi) >= 0.5;
-            int radius = min(int(ceil(spread / _FontScale.z)), 16);
-            float best = spread / _FontScale.z + 0.5;
+            float own = coverage(uv, lo, hi);
+            bool inside = own >= 0.5;
+            float reach = spread / _FontScale.z;
+            int radius = min(int(ceil(reach + 0.5)), 16);
+            float best = (own > 0.0 && own < 1.0) ? abs(own - 0.5) : reach;
             for (int dy = -radius; dy <= radius; dy++)
             {
                 for (int dx = -radius; dx <= radius; dx++)
                 {
                     float d = sqrt(float(dx * dx + dy * dy));
-                    if (d < best && ((coverage(uv + vec2(dx, dy) * _KilnFontTexSize.xy, lo, hi) >= 0.5) != inside))
+                    if (d - 0.5 >= best) continue;
+                    float other = coverage(uv + vec2(dx, dy) * _KilnFontTexSize.xy, lo, hi);
+                    if ((other >= 0.5) != inside)
                     {
-                        best = d;
+                        best = min(best, d - abs(other - 0.5));
                     }
                 }
             }
-            float distance = (best - 0.5) * _FontScale.z;
+            float distance = min(best, reach) * _FontScale.z;
             finalColor = vec4(clamp(0.5 + (inside ? distance : -distance) / (2.0 * spread), 0.0, 1.0));
         }
         """;

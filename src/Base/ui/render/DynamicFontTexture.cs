@@ -46,6 +46,9 @@ public sealed partial class DynamicFontTexture
 
     public int Padding => mPadding;
 
+    /// <summary>Cell pixels per font-texture pixel a glyph is drawn at.</summary>
+    public float Scale => mScale;
+
     /// <summary>Cells per row and per column.</summary>
     public int RectCount => mRectCount;
 
