@@ -196,12 +196,7 @@ public sealed partial class DownloadManager
             }
             else if (processingRequest.TryGetValue(entry.url, out var running))
             {
-                // Until the server answers, and while a broken transfer waits for its next attempt,
-                // the bytes kept from earlier transfers count as done: the counts never fall back
-                // to zero for bytes that are still on the disk.
-                done += running.www is { Error: null, ResponseCode: not 0 } www
-                    ? (long)(www.DownloadProgress * entry.size)
-                    : Math.Min(running.www is { Error: not null } failed ? KeptBytes(failed.DownloadFilePath) : running.keptBytes, entry.size);
+                done += Math.Min(HeldBytes(running), entry.size);
             }
         }
 
@@ -474,6 +469,21 @@ public sealed partial class DownloadManager
 
         return null;
     }
+
+    /// <summary>
+    /// The bytes of a running archive transfer that count as done. What earlier transfers kept on
+    /// the disk counts until the server answers, while a broken transfer waits for its next
+    /// attempt, and while the server's continuation of it starts: the counts never fall back for
+    /// bytes that are still there. Only a server that sends the whole archive again starts them over.
+    /// </summary>
+    private static long HeldBytes(WWWRequest request) => request.www switch
+    {
+        null => request.keptBytes,
+        { Error: not null } failed => KeptBytes(failed.DownloadFilePath),
+        { ResponseCode: 0 } => request.keptBytes,
+        { ResponseCode: 206 } www => Math.Max(request.keptBytes, www.DownloadedBytes),
+        var www => www.DownloadedBytes,
+    };
 
     private static long KeptBytes(string? partial)
     {
