@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Att;
 using Google.Protobuf;
+using Google.Protobuf.Reflection;
 
 namespace AttributeDb;
 
@@ -24,7 +24,11 @@ public sealed class DataVersion
     public IReadOnlyDictionary<string, SortedDictionary<string, SortedDictionary<int, byte[]>>> Tables { get; private init; } =
         new Dictionary<string, SortedDictionary<string, SortedDictionary<int, byte[]>>>();
 
-    public static DataVersion Read(string folder)
+    /// <summary>Reads the sources of one data version, whose tables are the sample game's.</summary>
+    public static DataVersion Read(string folder) => Read(folder, RecordMessages.Sample);
+
+    /// <summary>Reads the sources of one data version, finding each table's record message in <paramref name="messages"/>.</summary>
+    public static DataVersion Read(string folder, RecordMessages messages)
     {
         string manifestPath = Path.Combine(folder, ManifestName);
         Manifest manifest;
@@ -61,7 +65,7 @@ public sealed class DataVersion
             foreach (string file in Directory.GetFiles(languageFolder, "*.json").Order(StringComparer.Ordinal))
             {
                 string tableName = Path.GetFileNameWithoutExtension(file);
-                byName.Add(tableName, ReadTable(file, tableName));
+                byName.Add(tableName, ReadTable(file, tableName, messages));
             }
 
             tables.Add(language, byName);
@@ -70,17 +74,20 @@ public sealed class DataVersion
         return new DataVersion { VersionCode = manifest.VersionCode, Languages = manifest.Languages, Tables = tables };
     }
 
-    private static SortedDictionary<int, byte[]> ReadTable(string file, string tableName)
+    private static SortedDictionary<int, byte[]> ReadTable(string file, string tableName, RecordMessages messages)
     {
         if (SQLSchema.IsReservedName(tableName))
         {
             throw new AttributeDbException($"{file}: the table name '{tableName}' is reserved by the database");
         }
 
-        var table = AttTables.Find(tableName)
-            ?? throw new AttributeDbException($"{file}: no Att message for a table named '{tableName}'");
-        var idField = table.Descriptor.FindFieldByName("id")
-            ?? throw new AttributeDbException($"{file}: the message {table.Descriptor.Name} has no field 'id'");
+        var descriptor = messages.Find(tableName, file);
+        var idField = descriptor.FindFieldByName("id");
+        if (idField is null || idField.FieldType is not (FieldType.Int32 or FieldType.SInt32 or FieldType.SFixed32) || idField.IsRepeated)
+        {
+            throw new AttributeDbException($"{file}: the message {descriptor.Name} needs a field 'id' of type int32");
+        }
+
         var records = new SortedDictionary<int, byte[]>();
         JsonDocument document;
         try
@@ -105,7 +112,7 @@ public sealed class DataVersion
                 IMessage record;
                 try
                 {
-                    record = sm_parser.Parse(element.GetRawText(), table.Descriptor);
+                    record = sm_parser.Parse(element.GetRawText(), descriptor);
                 }
                 catch (Exception ex) when (ex is InvalidJsonException or InvalidProtocolBufferException or FormatException)
                 {

@@ -3,15 +3,17 @@ using AttributeDb;
 using Engine;
 
 // Builds the attribute databases and their patches from the readable sources in game/Data:
-//   AttributeDb build --sources game/Data/v1 --out DIR [--package DIR [--manifest game/Assets/package.json]]
+//   AttributeDb build --sources game/Data/v1 --out DIR [--package DIR [--manifest game/Assets/package.json]] [--att FILE]
 //       DIR/{language}/data.bytes; with --package also the package's bundle "data/sqlitedata",
 //       behind the bundle prefix length the package manifest gives ("CryptBundle").
-//   AttributeDb patch --from game/Data/v1 --to game/Data/v2 --out DIR
+//   AttributeDb patch --from game/Data/v1 --to game/Data/v2 --out DIR [--att FILE]
 //       DIR/attribute/{language}/{from}_{to}.patch: the folder mirrors the cache ("Cached/"),
 //       so an update archive made from DIR installs each patch beside its database.
 //   AttributeDb apply --db FILE
 //       applies the patches lying in FILE's folder to the database FILE exactly as the client
 //       does at start, and says the data version it ends at; status 1 when one is left unapplied.
+//   --att FILE: a game's own "Att" module (its build output's Att.dll), whose message named like
+//       a table describes that table's records; without it the tables are the sample game's.
 if (args.Length == 0 || (args[0] != "build" && args[0] != "patch" && args[0] != "apply"))
 {
     return Usage();
@@ -31,10 +33,11 @@ for (int i = 1; i < args.Length; i += 2)
 EngineLog.EchoToConsole = true;
 try
 {
+    var messages = options.TryGetValue("att", out string? attModule) ? RecordMessages.FromModule(attModule) : RecordMessages.Sample;
     if (args[0] == "build")
     {
         string output = Required("out");
-        var version = DataVersion.Read(Required("sources"));
+        var version = DataVersion.Read(Required("sources"), messages);
         var built = new List<(string, string)>();
         foreach (string language in version.Languages)
         {
@@ -57,8 +60,8 @@ try
     }
     else
     {
-        var from = DataVersion.Read(Required("from"));
-        var to = DataVersion.Read(Required("to"));
+        var from = DataVersion.Read(Required("from"), messages);
+        var to = DataVersion.Read(Required("to"), messages);
         if (from.VersionCode >= to.VersionCode)
         {
             throw new AttributeDbException($"the old version {from.VersionCode} must be below the new version {to.VersionCode}");
@@ -106,8 +109,8 @@ static uint ReadCryptBundle(string manifestPath)
 
 static int Usage()
 {
-    Console.Error.WriteLine("Usage: AttributeDb build --sources DIR --out DIR [--package DIR [--manifest FILE]]");
-    Console.Error.WriteLine("       AttributeDb patch --from DIR --to DIR --out DIR");
+    Console.Error.WriteLine("Usage: AttributeDb build --sources DIR --out DIR [--package DIR [--manifest FILE]] [--att FILE]");
+    Console.Error.WriteLine("       AttributeDb patch --from DIR --to DIR --out DIR [--att FILE]");
     Console.Error.WriteLine("       AttributeDb apply --db FILE");
     return 2;
 }

@@ -43,7 +43,7 @@ public sealed record PackagedModule(string Name, string SourcePath, byte[] Bytes
             string path = Path.Combine(gameBin, name + ".dll");
             if (!File.Exists(path))
             {
-                throw new BuildException($"game module '{name}': {path} does not exist (build game/Game into that folder)");
+                throw new BuildException($"game module '{name}': {path} does not exist (--game-bin names the build output of the game's Game module, which holds all five)");
             }
 
             byte[] bytes = ReadModule(path, name);
