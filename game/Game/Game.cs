@@ -64,6 +64,7 @@ public sealed partial class Game : Component
 
         // The launch screen stays over the game until the title screen is up behind it.
         (UIManager.Instance?.GetSession(nameof(UILaunching)) as UILaunching)?.SetLoadingState(IsFirstWindowOpen);
+        GameTapEffect.Install();
         AddUpdateFeatures();
         EngineLog.Info("Game: ready");
         EventManager.Instance.SendEvent((int)EClientEventID.ECE_InitGameOK);

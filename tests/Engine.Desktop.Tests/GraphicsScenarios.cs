@@ -8,7 +8,7 @@ namespace Engine.Desktop.Tests;
 /// </summary>
 internal static class GraphicsScenarios
 {
-    public static readonly string[] Names = ["atlas blit", "grey quad", "mask by second coordinates", "one-channel target", "blit between targets", "float array", "material stencil", "glyph distance field", "distance-field text"];
+    public static readonly string[] Names = ["atlas blit", "grey quad", "mask by second coordinates", "one-channel target", "blit between targets", "float array", "material stencil", "glyph distance field", "distance-field text", "snapshot blur", "sequence frame 0", "sequence frame 1"];
 
     /// <summary>The pixels each scenario leaves, in the order of <see cref="Names"/>.</summary>
     public static List<byte[]> RunAll() =>
@@ -22,7 +22,47 @@ internal static class GraphicsScenarios
         MaterialStencil(),
         GlyphDistanceField(),
         DistanceFieldText(),
+        SnapshotBlur(),
+        SequenceFrame(0.25f),
+        SequenceFrame(1.75f),
     ];
+
+    /// <summary>A picture with hard edges blurred along rows into one target and along columns into another, radius 5.</summary>
+    private static byte[] SnapshotBlur()
+    {
+        var picture = Engine.Tests.Rendering.BlurPicture.Make(20, 14);
+        var rows = new RenderTexture("Rows", 20, 14);
+        var result = new RenderTexture("Blurred", 20, 14);
+        var blur = new Material(Shader.Find("Unlit/BlurShader")!);
+        blur.SetFloat("_BlurRadius", 5f);
+        Graphics.Blit(picture, rows, blur, 0);
+        Graphics.Blit(rows, result, blur, 1);
+        rows.Release();
+        return Read(result);
+    }
+
+    /// <summary>
+    /// A two-frame sequence on one 8 × 4 page (frame 0 the left half, frame 1 the right, one
+    /// frame a second) drawn at the game time <paramref name="seconds"/>: the shader picks the half.
+    /// </summary>
+    private static byte[] SequenceFrame(float seconds)
+    {
+        var page = Pattern(8, 4);
+        var material = new Material(Shader.Find("UI/Default-Animation")!);
+        material.SetFloatArray("_FrameDataX", [0f, 1f]);
+        material.SetFloatArray("_FrameDataY", [0f, 1f]);
+        material.SetFloatArray("_FrameOffsetDataX", [0f, 0.5f]);
+        material.SetFloatArray("_FrameOffsetDataY", [0f, 0f]);
+        material.SetFloat("_Speed", 1f);
+        material.SetFloat("_AnimationLength", 2f);
+        material.SetFloat("_FrameLength", 2f);
+        ShaderTime.Publish(seconds);
+        var target = new RenderTexture("Sequence", 4, 4);
+        Graphics.SetRenderTarget(target);
+        Graphics.DrawQuad(new Rect(0f, 0f, 4f, 4f), new Rect(0f, 0f, 0.5f, 1f), new Color32(255, 255, 255), material, 0, page);
+        Graphics.SetRenderTarget(null);
+        return Read(target);
+    }
 
     /// <summary>
     /// A ring-shaped glyph of 12 × 12 texels converted into a one-channel cell of 16 pixels,

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Desktop;
-using Engine.Desktop.UI;
 using Engine.UI;
 using UI.Tests;
 using Xunit.Abstractions;
@@ -21,40 +19,9 @@ public sealed class LobbyWindowTests(ITestOutputHelper output) : GameFixture
     [WindowFact]
     public void Real_drags_scroll_the_collection_through_the_same_slots_and_a_click_sells_a_card()
     {
-        using var display = PrivateDisplay.Start(Width + 40, Height + 40);
-        TestPackage.BuildSample(AssetsDir, new Dictionary<string, string>());
-        string shots = Path.Combine(Root, "shots");
-        Directory.CreateDirectory(shots);
-        var options = new HostOptions
-        {
-            Width = Width,
-            Height = Height,
-            PersistentDataPath = DataDir,
-            StreamingAssetsPath = AssetsDir,
-            MaxFrames = 2400,
-            Title = "Lobby window test",
-        };
-        LobbyDriver? driver = null;
         using var log = EngineLog.Capture();
-        try
-        {
-            int code = new DesktopHost(options).Run(() =>
-            {
-                RootScene.Build();
-                var ui = RaylibUIRenderer.Install();
-                driver = new SceneObject("LobbyDriver") { KeepAcrossScenes = true }.AddComponent<LobbyDriver>();
-                driver.Shots = shots;
-                FrameRenderer.Current = new CapturingRenderer(ui, driver);
-            });
-
-            Assert.Equal(0, code);
-        }
-        finally
-        {
-            KeepForReview(shots);
-            FrameRenderer.Current = null;
-            Texture2D.Backend = null;
-        }
+        Assert.Equal(0, RunSampleWindow(Width, Height, 2400, "Lobby window test", out LobbyDriver driver));
+        string shots = ShotsDir;
 
         var d = driver!;
         output.WriteLine($"frame time while dragging the collection: {d.DragFrameTimes.Average():F2} ms over {d.DragFrameTimes.Count} frames (at most {d.DragFrameTimes.Max():F2}); standing still: {d.StillFrameTimes.Average():F2} ms over {d.StillFrameTimes.Count} frames (at most {d.StillFrameTimes.Max():F2}), the window capped at 60 frames a second");
@@ -86,32 +53,8 @@ public sealed class LobbyWindowTests(ITestOutputHelper output) : GameFixture
         }
     }
 
-    private static void KeepForReview(string shots)
-    {
-        string folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(folder);
-        foreach (string shot in Directory.GetFiles(shots))
-        {
-            File.Copy(shot, Path.Combine(folder, Path.GetFileName(shot)), overwrite: true);
-        }
-    }
-
-    /// <summary>Draws the UI, then saves the picture the driver asked for, before the frame is presented.</summary>
-    private sealed class CapturingRenderer(RaylibUIRenderer ui, LobbyDriver driver) : IFrameRenderer
-    {
-        public void Render()
-        {
-            ui.Render();
-            if (driver.PendingShot is { } path)
-            {
-                driver.PendingShot = null;
-                ScreenCapture.TrySave(path);
-            }
-        }
-    }
-
     /// <summary>Opens the lobby, drags its collection with the X pointer, sells a card with a click, and records what it saw.</summary>
-    private sealed class LobbyDriver : Component
+    private sealed class LobbyDriver : Component, IWindowDriver
     {
         private const int Drags = 3;
         private const int DragFrames = 20;

@@ -11,7 +11,7 @@ using Engine.UI;
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 8)]
-public class UIEffectsBenchmarks
+public partial class UIEffectsBenchmarks
 {
     private const float FrameSeconds = 1f / 60f;
     private const string EffectJson = "{\"root\":{\"name\":\"Glow\",\"components\":[{\"type\":\"Engine.UI.SpriteRenderer\"}]}}";
@@ -20,7 +20,7 @@ public class UIEffectsBenchmarks
     private HeadlessHost? mHost;
     private HeadlessUIRenderer? mRenderer;
 
-    [GlobalSetup]
+    [GlobalSetup(Targets = [nameof(FrameWithEffects), nameof(FrameWithEffectsDrawn)])]
     public void Setup()
     {
         EngineLog.EchoToConsole = false;

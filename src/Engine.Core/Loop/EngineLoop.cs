@@ -25,6 +25,7 @@ public static class EngineLoop
     public static void RunFrame(float unscaledDeltaSeconds)
     {
         Time.BeginFrame(unscaledDeltaSeconds);
+        ShaderTime.Publish(Time.TimeSinceStart);
         World.RunStarts();
         World.RunUpdates();
         Routines.RunFramePhase();

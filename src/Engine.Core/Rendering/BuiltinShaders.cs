@@ -5,7 +5,8 @@ namespace Engine;
 /// <summary>
 /// The shaders the engine ships: the default UI shader, grey, a texture mask (with an
 /// optional grey), the atlas blit that copies a texture into a rectangle of its target, and
-/// a plain copy for blits without a material of their own, and the glyph distance-field conversion.
+/// a plain copy for blits without a material of their own, the glyph distance-field conversion,
+/// the two-pass blur of snapshots and the sprite sequence played from frame tables.
 /// </summary>
 internal static partial class BuiltinShaders
 {
@@ -42,6 +43,8 @@ internal static partial class BuiltinShaders
             [new ShaderPass(BlendMode.Replace, DrawRectVertex, CopyFragment, ShadeCopy, PlaceInDrawRect)]));
         Shader.Register(new Shader(BlitCopy, [mainTex], [], [new ShaderPass(BlendMode.Replace, StandardVertex, CopyFragment, ShadeCopy)]));
         RegisterDistanceField();
+        RegisterBlur();
+        RegisterFrameAnimation();
     }
 
     private static Vector4 ShadeDefault(ShadeContext c, Vector2 uv0, Vector2 uv1, Vector4 color) =>

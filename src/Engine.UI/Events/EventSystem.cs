@@ -42,6 +42,9 @@ public sealed class EventSystem : Component
 
     public static EventSystem? Current { get; private set; }
 
+    /// <summary>Raised for every press of the primary button, with where it landed (screen pixels from the top left), after the press was handed out.</summary>
+    public event Action<Vector2>? PrimaryPressed;
+
     /// <summary>Pixels the pointer must move from the press before a drag begins.</summary>
     public int DragThreshold { get; set; } = 10;
 
@@ -160,6 +163,10 @@ public sealed class EventSystem : Component
             if (Input.GetPointerButtonDown(button))
             {
                 Press(data, current, hit);
+                if (button == PointerButton.Primary)
+                {
+                    PrimaryPressed?.Invoke(position);
+                }
             }
 
             if (Input.GetPointerButton(button) || Input.GetPointerButtonUp(button))

@@ -132,6 +132,12 @@ public sealed class AssetBundleManagerTests : IDisposable
         Manager.Init();
         var host = new HeadlessHost(new HostOptions { PersistentDataPath = mPackage.Persistent, StreamingAssetsPath = mPackage.Streaming });
         var backend = new CountingTextureBackend();
+
+        // Textures that earlier cases (the window tests) uploaded and let go of are given back
+        // first: collected now, they would be released through this case's backend and counted.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Texture.ReleaseCollected();
         Texture2D.Backend = backend;
         try
         {

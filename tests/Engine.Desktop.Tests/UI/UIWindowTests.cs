@@ -100,6 +100,11 @@ public sealed partial class UIWindowTests
             AssertPixel(image, 250, 340, sm_magenta);
             AssertPixel(image, 250, 355, sm_clear);
 
+            // The effect after the masked list shows inside the list only (magenta tinted cyan is blue).
+            AssertPixel(image, 70, 337, sm_blue);
+            AssertPixel(image, 50, 337, sm_clear);
+            AssertPixel(image, 70, 319, sm_clear);
+
             // A camera drawing the same UI into a render texture (with a stencil buffer, so masks
             // clip) shows on the GPU what the headless device draws.
             AssertSameView(probe!.OnGpu!, probe.Headless!);
@@ -145,7 +150,33 @@ public sealed partial class UIWindowTests
         sprite.Transform.LocalPosition = new System.Numerics.Vector3(250f, Height - 340f, 0f);
         sprite.Transform.LocalScale = new System.Numerics.Vector3(10f, 10f, 1f);
         sprite.SortingOrder = 1;
+        AddClippedEffect(canvasObject.Transform, sheet);
         EventDispatch.Execute(button.SceneObject, new PointerEventData(events, PointerButton.Primary), EventDispatch.PointerDown);
+    }
+
+    /// <summary>
+    /// A list of its own canvas at x 60..180, y 322..352 whose stencil mask clips an effect drawn
+    /// after it: a 2 × 2 sprite scaled to 40 pixels about (60, 337), tinted cyan, whose material
+    /// tests the mask's stencil value. Only its part inside the list shows.
+    /// </summary>
+    private static void AddClippedEffect(Transform parent, Texture2D sheet)
+    {
+        var list = SceneObject.Create<UIRect>("masked list");
+        var rect = (UIRect)list.Transform;
+        rect.SetParent(parent);
+        rect.SetPlacement(new Vector2(120f - Width / 2f, Height / 2f - 337f), new Vector2(120f, 30f));
+        var canvas = list.AddComponent<Canvas>();
+        canvas.OverrideSorting = true;
+        canvas.SortingOrder = 1;
+        list.AddComponent<Image>();
+        list.AddComponent<Mask>().ShowMaskGraphic = false;
+        var effect = new SceneObject("clipped effect").AddComponent<SpriteRenderer>();
+        effect.Sprite = new Sprite("effect", sheet, new Rect(0, 0, 2, 2), System.Numerics.Vector4.Zero, new Vector2(0.5f, 0.5f));
+        effect.Color = new Color(0f, 1f, 1f, 1f);
+        effect.SharedMaterial = new Material("clipped", "UI/Default") { Stencil = new StencilState(1, CompareFunction.Equal, StencilOp.Keep) };
+        effect.Transform.LocalPosition = new System.Numerics.Vector3(60f, Height - 337f, 0f);
+        effect.Transform.LocalScale = new System.Numerics.Vector3(20f, 20f, 1f);
+        effect.SortingOrder = 2;
     }
 
     private static void AssertSameView(byte[] gpu, byte[] headless)

@@ -83,6 +83,41 @@ public sealed class SceneRendererTests : UITestBase
         FrameRenderer.Current = null;
     }
 
+    /// <summary>
+    /// A list canvas whose stencil mask (100 × 100 about the screen's centre) is the last thing it
+    /// draws, an effect after it testing the mask's stencil value, and a later canvas with a mask
+    /// of its own over the same spot: the effect shows only inside the list's mask, and the later
+    /// mask still clips its child (the list's mask was taken out before it).
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_effect_drawn_right_after_a_canvas_is_clipped_by_the_masks_that_close_it(bool effectTestsStencil)
+    {
+        var list = MakeCanvas("list", sortingOrder: 1);
+        var mask = MakeGraphic<RawImage>("mask", list.Transform, Vector2.Zero, new Vector2(100, 100));
+        mask.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
+        var effect = MakeSprite(sm_blue, new Vector2(200 - 50, 150 - 50));
+        effect.Transform.LocalScale = new Vector3(30f, 30f, 1f);
+        effect.SortingOrder = 2;
+        effect.SharedMaterial = new Material("clipped", "UI/Default")
+        {
+            Stencil = effectTestsStencil ? new StencilState(1, CompareFunction.Equal, StencilOp.Keep) : StencilState.Off,
+        };
+        var later = MakeCanvas("later", sortingOrder: 5);
+        var laterMask = MakeGraphic<RawImage>("later mask", later.Transform, new Vector2(60, 0), new Vector2(40, 40));
+        laterMask.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
+        MakeGraphic<RawImage>("later child", laterMask.Transform, Vector2.Zero, new Vector2(200, 200)).Texture = Solid(sm_green);
+
+        var pixels = Draw();
+
+        Assert.Equal(sm_blue, pixels.GetPixel(160, 110));
+        Assert.Equal(effectTestsStencil ? new Color32(0, 0, 0, 0) : sm_blue, pixels.GetPixel(140, 90));
+        Assert.Equal(effectTestsStencil ? new Color32(0, 0, 0, 0) : sm_blue, pixels.GetPixel(160, 90));
+        Assert.Equal(sm_green, pixels.GetPixel(260, 150));
+        Assert.Equal(new Color32(0, 0, 0, 0), pixels.GetPixel(200, 150));
+    }
+
     private void Fill(Canvas canvas, Color32 color, Vector2 size) =>
         MakeGraphic<RawImage>("fill", canvas.Transform, Vector2.Zero, size).Texture = Solid(color);
 

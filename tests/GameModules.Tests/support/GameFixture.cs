@@ -5,7 +5,7 @@ using Engine.UI;
 /// The framework fixture for launches of the game: the attribute database starts closed and
 /// takes its path from this case's data folder, and the session and the UI start fresh.
 /// </summary>
-public abstract class GameFixture : FrameworkFixture
+public abstract partial class GameFixture : FrameworkFixture
 {
     protected GameFixture()
     {

@@ -91,6 +91,7 @@ public sealed partial class UIManager : MonoSingleton<UIManager>
         rootCanvas.KeepAcrossScenes = true;
         mUIFXList = rootCanvas.GetComponent<UIFXList>();
         UIScreenTapFX = rootCanvas.GetComponent<ScreenTapFX>();
+        ListenForTaps(UIEventSystem);
 
         var child = rootCanvas.Transform.Find("Canvas")?.SceneObject;
         UICanvas = child?.GetComponent<Canvas>();
@@ -146,6 +147,7 @@ public sealed partial class UIManager : MonoSingleton<UIManager>
     public void Relsease()
     {
         CloseAllSession(true);
+        StopListeningForTaps();
         CurrentSession = null;
         UICamera = null;
         UIEventSystem = null;

@@ -135,6 +135,7 @@ public sealed class UIMaterialModified : Component
                     if (Copy(key, material, rq) is { } copy)
                     {
                         copy.SetFloat(ShaderDefine.StencilCompID, wanted);
+                        copy.Stencil = CustomGridClipFX ? new StencilState(MaskDepth(renderer.Transform), CompareFunction.Equal, StencilOp.Keep) : StencilState.Off;
                         m_swapped.Add((renderer, s, material, copy));
                         slots[s] = copy;
                         changed = true;
@@ -160,6 +161,30 @@ public sealed class UIMaterialModified : Component
         {
             renderer.SharedMaterials = slots;
         }
+    }
+
+    /// <summary>
+    /// How many stencil masks enclose <paramref name="transform"/> within its canvas's drawing:
+    /// the stencil value inside all of them, which a clipped effect must find to draw.
+    /// </summary>
+    private static int MaskDepth(Transform transform)
+    {
+        int depth = 0;
+        for (var t = transform.Parent; t is not null; t = t.Parent)
+        {
+            var owner = t.SceneObject;
+            if (owner.GetComponent<Mask>() is { IsActiveAndEnabled: true } && owner.GetComponent<Graphic>() is { IsActiveAndEnabled: true })
+            {
+                depth++;
+            }
+
+            if (owner.GetComponent<Canvas>() is { IsSortingRoot: true, IsActiveAndEnabled: true })
+            {
+                break;
+            }
+        }
+
+        return depth;
     }
 
     private Material? Copy(Hash128 key, Material material, int rq)

@@ -7,7 +7,7 @@ using Engine.UI;
 /// origin whose corners lie at each node's share of half the rectangle's height, node 0
 /// straight up and the rest clockwise. Without exactly five nodes it is a plain image.
 /// </summary>
-public class DrawRada : Image
+public class DrawRada : UIImage
 {
     public const int Axes = 5;
 

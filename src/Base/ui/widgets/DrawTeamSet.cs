@@ -6,7 +6,7 @@ using Engine.UI;
 /// One member's share of a team badge: the square split into 1 to 4 parts (whole, halves,
 /// three parts, four triangles), drawing only the part <c>mValue</c> names. Types outside 1 to 4 draw nothing.
 /// </summary>
-public class DrawTeamSet : Image
+public class DrawTeamSet : UIImage
 {
     public int mType;
 

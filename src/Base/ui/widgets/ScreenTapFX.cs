@@ -29,7 +29,7 @@ public sealed class ScreenTapFX : Component
 
     public int playIndex = -1;
 
-    /// <summary>Plays the effect at <paramref name="tapPos"/> (screen pixels, y up) on every enabled instance.</summary>
+    /// <summary>Plays the effect at <paramref name="tapPos"/> (screen pixels from the top left) on every enabled instance.</summary>
     public static void OnTouchDown(Vector2 tapPos)
     {
         for (int i = 0; i < STFS.Count; i++)

@@ -1,3 +1,7 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
 namespace UI.Tests;
 
 /// <summary>Effects in the slots of a clipping grid are kept in the list's draw order and clipped to its mask.</summary>
@@ -24,5 +28,55 @@ public sealed class GridEffectClipTests
         }
 
         Assert.Empty(g.Errors);
+    }
+
+    /// <summary>
+    /// A green glow 400 pixels wide on the first slot, centred on the viewport's top left
+    /// corner: a quarter of it lies inside the viewport. With the grid clipping its effects,
+    /// only that quarter is drawn, through the viewport's stencil mask.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASlotsEffectIsCutToTheViewportsMaskInThePicture(bool clip)
+    {
+        using var g = new GridScene(configure: grid => grid.ClipFX = clip);
+        g.Fill(4);
+        var slot = g.Grid.GridItems!.First(item => item is not null)!.SceneObject;
+        var green = new Texture2D("Green", 4, 4);
+        for (int i = 0; i < 16; i++)
+        {
+            green.SetPixel(i % 4, i / 4, new Color32(0, 255, 0));
+        }
+
+        green.Apply();
+        var glow = new SceneObject("Glow");
+        glow.Transform.SetParent(slot.Transform);
+        var corner = Vector3.Transform(Vector3.Zero, g.Viewport.LocalToWorld);
+        glow.Transform.Position = corner;
+        glow.Transform.LocalScale = new Vector3(100f, 100f, 1f);
+        var material = new Material("Glow", "UI/Default");
+        material.SetFloat("_StencilComp", 8f);
+        var renderer = glow.AddComponent<SpriteRenderer>();
+        renderer.Sprite = new Sprite("Green", green, new Rect(0, 0, 4, 4), Vector4.Zero, new Vector2(0.5f, 0.5f));
+        renderer.SharedMaterial = material;
+        if (slot.GetComponent<UIMaterialModified>() is { } modified)
+        {
+            modified.UndoMaterialModified();
+            modified.DoMaterialModified();
+        }
+
+        var screen = new HeadlessUIRenderer { Target = new RenderTexture("Screen", Screen.Width, Screen.Height), ClearColor = Color.Black };
+        g.Frame();
+        screen.Render();
+        var pixels = screen.Target!.ReadPixels()!;
+        Color32 At(float dx, float dy) => pixels.GetPixel((int)(corner.X + dx), Screen.Height - 1 - (int)(corner.Y + dy));
+
+        var greenPixel = new Color32(0, 255, 0);
+        Assert.Equal(greenPixel, At(60f, -60f));
+        Assert.Equal(greenPixel, At(150f, -150f));
+        Assert.Equal(clip ? new Color32(0, 0, 0) : greenPixel, At(-60f, 60f));
+        Assert.Equal(clip ? new Color32(0, 0, 0) : greenPixel, At(60f, 60f));
+        Assert.Equal(clip ? new Color32(0, 0, 0) : greenPixel, At(-60f, -60f));
     }
 }

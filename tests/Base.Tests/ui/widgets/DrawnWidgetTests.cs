@@ -170,4 +170,23 @@ public sealed class DrawnWidgetTests : TextWidgetFixture
     }
 
     private static Vector2 Round(Vector2 v) => new(MathF.Round(v.X, 4), MathF.Round(v.Y, 4));
+
+    /// <summary>Both drawn widgets are the system's images: grey and visibility work on them as on any.</summary>
+    [Fact]
+    public void TheRadarAndTheBadgeTurnGreyAndHideAsImagesDo()
+    {
+        var chart = Make<DrawRada>("radar", new Vector2(100f, 100f));
+        chart.SetNodesValue([1f, 1f, 1f, 1f, 1f]);
+        var badge = Make<DrawTeamSet>("badge", new Vector2(100f, 100f));
+        badge.SetValue(4, 1);
+
+        chart.UseGrey = true;
+        badge.UseGrey = true;
+        badge.visible = false;
+
+        Assert.Equal("UI/UIGrey", chart.GetDrawMaterial()?.ShaderName);
+        Assert.Equal("UI/UIGrey", badge.GetDrawMaterial()?.ShaderName);
+        Assert.True(badge.Cull);
+        Assert.False(chart.Cull);
+    }
 }

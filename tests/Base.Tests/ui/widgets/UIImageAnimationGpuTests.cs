@@ -77,6 +77,7 @@ public sealed class UIImageAnimationGpuTests : FrameworkFixture
         Assert.Equal(speed, material.GetFloat("_Speed"));
         Assert.Equal((2f, 2f), (material.GetFloat("_AnimationLength"), material.GetFloat("_FrameLength")));
         Assert.Equal(animation.frameDataYArray, material.FloatArrays[ShaderProperty.ToId("_FrameDataY")]);
-        Assert.Null(animation.mSprite!.Material);
+        Assert.Same(animation.animationMat, animation.mSprite!.Material);
+        Assert.Equal("UI/Default-Animation", animation.animationMat!.ShaderName);
     }
 }
