@@ -104,9 +104,9 @@ public sealed class EndToEndTests : UpdateFixture
         Assert.All(manager.processingRequest.Values, r => Assert.Null(r.www));
         Assert.Equal(1, Prompts.Count(UpdateMessageBox.Continue));
 
-        // One line for each archive given up, naming it and how far it got.
+        // One line for each archive given up, naming it and how far it got (a small archive may have come whole before its stall).
         var stalled = Log.Messages(LogSeverity.Error).Where(m => m.Contains(" stalled: ", StringComparison.Ordinal)).Order().ToArray();
-        var expected = held.Select(h => string.Format(
+        var expected = held.Where(h => manager.processingRequest.ContainsKey(h.Key)).Select(h => string.Format(
             System.Globalization.CultureInfo.InvariantCulture,
             "Download {0} stalled: no data for 15 seconds after {1} of {2} bytes; waiting for the player to continue.",
             h.Key, h.Value, mSite.Patches.Single(p => h.Key.EndsWith("/" + p.FileName, StringComparison.Ordinal)).Size)).Order().ToArray();
