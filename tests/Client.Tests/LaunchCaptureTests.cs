@@ -8,9 +8,9 @@ public sealed class LaunchCaptureTests
 {
     // The window shows the 1080 x 1920 design at half size: the bar's fill runs right from
     // x 45 along y 810, its percentage sits above the bar's right end, the tip line below it.
-    private const int BarY = 810;
-    private const int BarLeft = 45;
-    private const int BarRight = 495;
+    internal const int BarY = 810;
+    internal const int BarLeft = 45;
+    internal const int BarRight = 495;
 
     // What an empty bar can show: its rounded end and the glow around it reach this far.
     private const int EmptyBarReach = 100;
@@ -80,7 +80,7 @@ public sealed class LaunchCaptureTests
     private static int StripRowY(int row) => row == 0 ? 832 : 868;
 
     /// <summary>The rightmost pixel of the bar's middle row that shows the fill's blue, or 0 for none.</summary>
-    private static int FilledTo(Screenshot image)
+    internal static int FilledTo(Screenshot image)
     {
         for (int x = BarRight; x >= BarLeft; x--)
         {

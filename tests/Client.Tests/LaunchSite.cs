@@ -23,7 +23,7 @@ internal sealed class LaunchSite : IAsyncDisposable
     /// <summary>The module that holds the game's entry component, loaded last.</summary>
     public static readonly string GameModule = ClientApp.UpdateAssemblyNames[^1];
 
-    private readonly UpdateServerHost mUpdateServer;
+    private UpdateServerHost mUpdateServer;
     private readonly GameServerHost mGameServer;
     private readonly GameStore mStore;
     private readonly ECDsa mGameServerKey = ServerIdentityKey.InMemory();
@@ -126,6 +126,16 @@ internal sealed class LaunchSite : IAsyncDisposable
 
     /// <summary>The statuses of the patch archive transfers so far.</summary>
     public IEnumerable<int> ArchiveStatuses => mUpdateServer.Requests.Where(r => r.Path.EndsWith(".zip", StringComparison.Ordinal)).Select(r => r.Status);
+
+    /// <summary>Stops the update server as an outage does: transfers under way break, and nothing listens on its port.</summary>
+    public Task StopUpdateServerAsync() => mUpdateServer.DisposeAsync().AsTask();
+
+    /// <summary>Brings the update server back on the same port, without faults or a bandwidth cap; its request log starts empty.</summary>
+    public void RestartUpdateServer()
+    {
+        mUpdateServer = new UpdateServerHost(new UpdateServerOptions { RootDirectory = mServerDir, Port = mUpdateServer.Port });
+        mUpdateServer.Start();
+    }
 
     /// <summary>The update server's faults, changeable while the client runs.</summary>
     public UpdateFaults UpdateFaults => mUpdateServer.Faults;

@@ -48,12 +48,13 @@ public sealed class UpdateDrillTests
         AssertWholeAtTheNewestVersion(install, site, $"seed {seed}");
     }
 
+    /// <summary>Each fault, how long the first launch is given, and a pattern of the error it must print.</summary>
     public static TheoryData<string, int, string> ServerFaults => new()
     {
-        { "fail", 8, "HTTP/1.1 503 Service Unavailable" },
+        { "fail", 8, @"HTTP/1\.1 503 Service Unavailable" },
         // A transfer without progress for the pipeline's time-out pauses behind the continue box,
-        // which the window shows; a headless run names only the state it stopped in.
-        { "stall", 25, "" },
+        // which the window shows; a headless run names the archive that stalled.
+        { "stall", 25, @"Download http://127\.0\.0\.1:\d+/\S+\.zip stalled: no data for 15 seconds after \d+ of \d+ bytes; waiting for the player to continue\." },
         { "corrupt", 8, "MD5 mismatch: expected " },
         { "oversize", 8, "Response is larger than the " },
         { "cut", 8, "" },
@@ -92,13 +93,58 @@ public sealed class UpdateDrillTests
         var first = ClientProcess.Run(install.Arguments("--headless", "--timeout", seconds.ToString(CultureInfo.InvariantCulture)), withDisplay: false, environment: site.ClientEnvironment);
         Assert.True(first.ExitCode == 1, $"{fault}: exit {first.ExitCode}\n{first.Output}\n{first.Errors}");
         Assert.Contains("The launch did not complete within " + seconds + " seconds; it stopped in VersionUpdateState.", first.Errors);
-        Assert.Contains(message.Length > 0 ? "Error: " + message : "", first.Errors);
+        Assert.Matches(message.Length > 0 ? "Error: " + message : "", first.Errors);
         Assert.DoesNotContain("Game: ready", first.Output);
 
         faults.Clear();
         var next = ClientProcess.Run(install.Arguments("--headless", "--timeout", "60"), withDisplay: false, environment: site.ClientEnvironment);
         Assert.True(next.ExitCode == 0, $"{fault}: exit {next.ExitCode}\n{next.Output}\n{next.Errors}");
         AssertWholeAtTheNewestVersion(install, site, fault);
+    }
+
+    [Fact]
+    public async Task AnUpdateServerThatIsDownStopsTheLaunchWithAMessageAndTheNextLaunchWithItUpFinishes()
+    {
+        using var install = new TempInstall();
+        await using var site = new LaunchSite(install, bytesPerSecond: 0, gameModuleOnlyInPatches: true);
+        await site.StopUpdateServerAsync();
+
+        var down = ClientProcess.Run(install.Arguments("--headless", "--timeout", "8"), withDisplay: false, environment: site.ClientEnvironment);
+        Assert.True(down.ExitCode == 1, $"exit {down.ExitCode}\n{down.Output}\n{down.Errors}");
+        Assert.Contains("The launch did not complete within 8 seconds; it stopped in VersionUpdateState.", down.Errors);
+        Assert.Matches(@"Error: Download config list failed after retried for 1 times\.\nError: Connection refused", down.Errors);
+        Assert.DoesNotContain("Exception", down.Errors);
+
+        site.RestartUpdateServer();
+        var next = ClientProcess.Run(install.Arguments("--headless", "--timeout", "60"), withDisplay: false, environment: site.ClientEnvironment);
+        Assert.True(next.ExitCode == 0, $"exit {next.ExitCode}\n{next.Output}\n{next.Errors}");
+        AssertWholeAtTheNewestVersion(install, site, "server down");
+    }
+
+    [Fact]
+    public async Task AnUpdateServerThatGoesAwayMidDownloadStopsTheLaunchWithAMessageAndTheNextLaunchContinuesTheArchives()
+    {
+        using var install = new TempInstall();
+        // About 43 KB of archives at 5 KB/s: the download is well under way when the server goes.
+        await using var site = new LaunchSite(install, bytesPerSecond: 5000, gameModuleOnlyInPatches: true);
+        var gone = WatchedClient.Run(install.Arguments("--headless", "--timeout", "20"), site.ClientEnvironment, "Launch: downloading", _ =>
+        {
+            Thread.Sleep(2000);
+            site.StopUpdateServerAsync().Wait(TimeSpan.FromSeconds(30));
+        });
+        Assert.True(gone.ExitCode == 1, $"exit {gone.ExitCode}\n{gone.Output}\n{gone.Errors}");
+        Assert.Contains("The launch did not complete within 20 seconds; it stopped in VersionUpdateState.", gone.Errors);
+        Assert.Matches(@"Error: Download http://127\.0\.0\.1:\d+/\S+\.zip failed for 3 times\.\nError: Connection refused", gone.Errors);
+        Assert.DoesNotContain("Exception", gone.Errors);
+        Assert.DoesNotContain("Game: ready", gone.Output);
+
+        site.RestartUpdateServer();
+        var next = ClientProcess.Run(install.Arguments("--headless", "--timeout", "60"), withDisplay: false, environment: site.ClientEnvironment);
+        Assert.True(next.ExitCode == 0, $"exit {next.ExitCode}\n{next.Output}\n{next.Errors}");
+        AssertWholeAtTheNewestVersion(install, site, "server gone");
+
+        // What came down before the server went was kept and continued, not fetched again.
+        Assert.Contains(206, site.ArchiveStatuses);
     }
 
     /// <summary>The cache's folder on a small disk: where archives come down, or where installed bundles go.</summary>

@@ -47,6 +47,12 @@ public class RoundTripBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        // What the times above are noisy about, counted instead: the threads of this process
+        // (client, echo server and game server alike) that went to sleep and were woken again.
+        const int trips = 2000;
+        double raw = ThreadWaitsPer(trips, () => RawSocketEcho());
+        double session = ThreadWaitsPer(trips, () => SessionToGameServer());
+        Console.WriteLine($"// round trip: {raw:F2} thread waits per raw-socket echo, {session:F2} per session round trip");
         mSession.Destroy();
         mServer.DisposeAsync().AsTask().Wait(Limit);
         mEchoClient.Dispose();
@@ -77,6 +83,42 @@ public class RoundTripBenchmarks
         }
 
         return mReplied;
+    }
+
+    private static double ThreadWaitsPer(int trips, Action trip)
+    {
+        long before = VoluntaryContextSwitches();
+        for (int i = 0; i < trips; i++)
+        {
+            trip();
+        }
+
+        return (double)(VoluntaryContextSwitches() - before) / trips;
+    }
+
+    /// <summary>Times the threads of this process have given up the processor to wait, summed over its threads.</summary>
+    private static long VoluntaryContextSwitches()
+    {
+        long total = 0;
+        foreach (string task in Directory.GetDirectories("/proc/self/task"))
+        {
+            try
+            {
+                foreach (string line in File.ReadLines(Path.Combine(task, "status")))
+                {
+                    if (line.StartsWith("voluntary_ctxt_switches:", StringComparison.Ordinal))
+                    {
+                        total += long.Parse(line.AsSpan("voluntary_ctxt_switches:".Length).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+                    }
+                }
+            }
+            catch (IOException)
+            {
+                // The thread ended while the list was read.
+            }
+        }
+
+        return total;
     }
 
     private void Echo()

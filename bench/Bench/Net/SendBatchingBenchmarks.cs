@@ -19,6 +19,7 @@ public class SendBatchingBenchmarks
     private long mAccepted;
     private long mRefused;
     private long mWritesBefore;
+    private long mDirectBefore;
     private readonly ChatSend mMessage = new() { Channel = 1, Text = "hi" };
 
     [GlobalSetup]
@@ -30,6 +31,7 @@ public class SendBatchingBenchmarks
         mServer.Start();
         mSession = RoundTripBenchmarks.ConnectedSession(mServer);
         mWritesBefore = mSession.Transport!.SocketWrites;
+        mDirectBefore = mSession.Transport!.DirectSends;
     }
 
     [GlobalCleanup]
@@ -38,7 +40,8 @@ public class SendBatchingBenchmarks
         // Let the sender thread finish the last batch before counting.
         Thread.Sleep(200);
         long writes = mSession.Transport!.SocketWrites - mWritesBefore;
-        Console.WriteLine($"// send batching: {mAccepted} accepted, {mRefused} refused, {writes} socket writes, {(double)mAccepted / Math.Max(1, writes):F1} messages per write");
+        long direct = mSession.Transport!.DirectSends - mDirectBefore;
+        Console.WriteLine($"// send batching: {mAccepted} accepted, {mRefused} refused, {writes} socket writes ({direct} from the caller's thread), {(double)mAccepted / Math.Max(1, writes):F1} messages per write");
         mSession.Destroy();
         mServer.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
     }

@@ -14,6 +14,7 @@ public static partial class SQLDataManager
     public const string PatchExtension = ".patch";
 
     private const int ReadBufferSize = 2048;
+    private const int PatchFileBufferSize = 64 * 1024;
     private const int ReadBufferStep = 1024;
     private const int ScratchSize = 1024;
     private const int ScratchSlack = 128;
@@ -121,7 +122,9 @@ public static partial class SQLDataManager
         FileStream file;
         try
         {
-            file = new FileStream(Path.Combine(Path.GetDirectoryName(DatabasePath)!, fileName), FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            // The parser takes the file 2 KB at a time; reading it from the disk in larger pieces
+            // saves a system call for every 2 KB, a good part of what a patch costs beyond its inserts.
+            file = new FileStream(Path.Combine(Path.GetDirectoryName(DatabasePath)!, fileName), FileMode.Open, FileAccess.Read, FileShare.Read, PatchFileBufferSize, FileOptions.SequentialScan);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -6,9 +6,10 @@ using Engine;
 /// Carries length-prefixed frames over one TCP connection at a time. Connects asynchronously,
 /// runs one reader and one sender thread per connection, hands every received frame to
 /// <see cref="OnDataRecevieEvent"/> on the reader thread and writes queued frames from a double
-/// buffer on the sender thread. Payloads are opaque here.
+/// buffer on the sender thread (a frame sent while nothing is queued may go out from the
+/// caller's thread, see NetTcpClient.Direct.cs). Payloads are opaque here.
 /// </summary>
-public sealed class NetTcpClient : IDisposable
+public sealed partial class NetTcpClient : IDisposable
 {
     public const int mRecvBufferSize = 524288;
     public const int mSendBufferSize = 32768;
@@ -51,7 +52,7 @@ public sealed class NetTcpClient : IDisposable
 
     public bool IsConnected => mConnected;
 
-    /// <summary>Socket writes made so far by sender threads; shows how well small frames are batched.</summary>
+    /// <summary>Socket writes made so far, by sender threads and by callers sending directly; shows how well small frames are batched.</summary>
     public long SocketWrites => Interlocked.Read(ref mSocketWrites);
 
     /// <summary>Closes any previous connection and starts connecting; true when the attempt was started.</summary>
@@ -84,6 +85,7 @@ public sealed class NetTcpClient : IDisposable
                 mSendIndex = 0;
                 mTerminate = false;
                 mConnected = false;
+                mDirectSpent = false;
                 mSocket = socket;
                 mSerialID++;
                 mClientID = mSerialID;
@@ -142,9 +144,15 @@ public sealed class NetTcpClient : IDisposable
             int producer = 1 - mSendIndex;
             byte[] target = mSendBuffer[producer];
             int length = mSendLength[producer];
+            bool nothingQueued = length == 0;
             length += NetFrame.WritePrefix(size, target, length);
             Buffer.BlockCopy(buffer, 0, target, length, (int)size);
             mSendLength[producer] = length + (int)size;
+            if (nothingQueued && TrySendDirect(mSocket, producer))
+            {
+                return true;
+            }
+
             (mSendEvent ??= new AutoResetEvent(false)).Set();
             return true;
         }
@@ -260,6 +268,8 @@ public sealed class NetTcpClient : IDisposable
                     break;
                 }
 
+                // An answer arrived: a frame sent in reply may go out from its caller's thread.
+                mDirectSpent = false;
                 wr += (uint)read;
                 if (!NetFrame.Cut(buffer, ref rd, ref wr, deliver))
                 {
@@ -296,7 +306,12 @@ public sealed class NetTcpClient : IDisposable
 
                 if (length == 0)
                 {
-                    wake.WaitOne(1000);
+                    if (!wake.WaitOne(1000))
+                    {
+                        // A second with nothing queued: the next frame may go out from its caller's thread again.
+                        mDirectSpent = false;
+                    }
+
                     continue;
                 }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Engine;
 
 public sealed partial class DownloadManager
@@ -193,10 +194,9 @@ public sealed partial class DownloadManager
             {
                 done += entry.size;
             }
-            else if (processingRequest.TryGetValue(entry.url, out var running) && running.www is { Error: null } www)
+            else if (processingRequest.TryGetValue(entry.url, out var running))
             {
-                // Until the server answers, the bytes kept from an earlier transfer count as done.
-                done += www.ResponseCode == 0 ? Math.Min(running.keptBytes, entry.size) : (long)(www.DownloadProgress * entry.size);
+                done += Math.Min(HeldBytes(running), entry.size);
             }
         }
 
@@ -377,6 +377,11 @@ public sealed partial class DownloadManager
         {
             if (Now - request.startTime >= TIMEOUT)
             {
+                // The box alone does not say which archive stopped, nor how far it got.
+                EngineLog.Error(string.Format(
+                    CultureInfo.InvariantCulture,
+                    "Download {0} stalled: no data for {1} seconds after {2} of {3} bytes; waiting for the player to continue.",
+                    request.url, TIMEOUT, www.ResponseCode == 0 ? request.keptBytes : www.DownloadedBytes, FindProcessingEntry(request.url)?.size.ToString(CultureInfo.InvariantCulture) ?? "an unknown number of"));
                 www.Dispose();
                 request.www = null;
                 request.triedTimes = 0;
@@ -414,8 +419,10 @@ public sealed partial class DownloadManager
             return;
         }
 
+        string? partial = request.www?.DownloadFilePath;
         request.www?.Dispose();
         request.www = null;
+        request.keptBytes = KeptBytes(partial);
         request.retryAt = Now + delay;
     }
 
@@ -440,6 +447,11 @@ public sealed partial class DownloadManager
             www.DownloadFilePath = GetPartialPatchFilePath(fileName);
             www.Resumable = true;
             request.keptBytes = KeptBytes(www.DownloadFilePath);
+            if (request.keptBytes > 0)
+            {
+                EngineLog.Info(string.Format(
+                    CultureInfo.InvariantCulture, "Download {0} continues from byte {1} of {2}", request.url, request.keptBytes, entry?.size.ToString(CultureInfo.InvariantCulture) ?? "?"));
+            }
         }
 
         request.www = www.Send();
@@ -458,11 +470,26 @@ public sealed partial class DownloadManager
         return null;
     }
 
-    private static long KeptBytes(string partial)
+    /// <summary>
+    /// The bytes of a running archive transfer that count as done. What earlier transfers kept on
+    /// the disk counts until the server answers, while a broken transfer waits for its next
+    /// attempt, and while the server's continuation of it starts: the counts never fall back for
+    /// bytes that are still there. Only a server that sends the whole archive again starts them over.
+    /// </summary>
+    private static long HeldBytes(WWWRequest request) => request.www switch
+    {
+        null => request.keptBytes,
+        { Error: not null } failed => KeptBytes(failed.DownloadFilePath),
+        { ResponseCode: 0 } => request.keptBytes,
+        { ResponseCode: 206 } www => Math.Max(request.keptBytes, www.DownloadedBytes),
+        var www => www.DownloadedBytes,
+    };
+
+    private static long KeptBytes(string? partial)
     {
         try
         {
-            return File.Exists(partial) ? new FileInfo(partial).Length : 0;
+            return partial is not null && File.Exists(partial) ? new FileInfo(partial).Length : 0;
         }
         catch (Exception ex) when (IsFileSystemError(ex))
         {

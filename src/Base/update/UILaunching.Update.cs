@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Engine;
 
 /// <summary>The update check: lists, the mobile-network prompt, download, installation, and the repair button.</summary>
@@ -13,6 +14,7 @@ public partial class UILaunching
     private Action? mFixAppOk;
     private long mShownDoneBytes = -1;
     private long mShownTotalBytes = -1;
+    private double mProgressLoggedAt = double.NegativeInfinity;
 
     /// <summary>
     /// The update check as a stepwise routine. It finishes when there is nothing to install or the
@@ -179,9 +181,23 @@ public partial class UILaunching
             mShownDoneBytes = done;
             mShownTotalBytes = total;
             SetSliderTips(StringManager.Instance.GetString("UTP_2", FormatByteSize(done), FormatByteSize(total)));
+            LogDownloadProgress(done, total);
         }
 
         SetProgress(progress);
+    }
+
+    /// <summary>The counts the tip shows, at most once a second: a run without a window follows the download too.</summary>
+    private void LogDownloadProgress(long done, long total)
+    {
+        double now = Time.RealtimeSinceStartup;
+        if (now - mProgressLoggedAt < 1.0)
+        {
+            return;
+        }
+
+        mProgressLoggedAt = now;
+        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "Launch: downloaded {0} of {1} bytes", done, total));
     }
 
     private void UpdateInstall()

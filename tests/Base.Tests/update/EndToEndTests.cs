@@ -96,12 +96,21 @@ public sealed class EndToEndTests : UpdateFixture
         Assert.True(RunUntil(() => manager.processingRequest.Values.Any(r => r.www is { DownloadedBytes: > 0 })));
         Host.StepFrames(3);
         Assert.False(manager.pauseDownload);
+        var held = manager.processingRequest.Values.ToDictionary(r => r.url, r => r.www!.DownloadedBytes);
 
         Host.AdvanceClock(DownloadManager.TIMEOUT + 1);
         Host.Step();
         Assert.True(manager.pauseDownload);
         Assert.All(manager.processingRequest.Values, r => Assert.Null(r.www));
         Assert.Equal(1, Prompts.Count(UpdateMessageBox.Continue));
+
+        // One line for each archive given up, naming it and how far it got (a small archive may have come whole before its stall).
+        var stalled = Log.Messages(LogSeverity.Error).Where(m => m.Contains(" stalled: ", StringComparison.Ordinal)).Order().ToArray();
+        var expected = held.Where(h => manager.processingRequest.ContainsKey(h.Key)).Select(h => string.Format(
+            System.Globalization.CultureInfo.InvariantCulture,
+            "Download {0} stalled: no data for 15 seconds after {1} of {2} bytes; waiting for the player to continue.",
+            h.Key, h.Value, mSite.Patches.Single(p => h.Key.EndsWith("/" + p.FileName, StringComparison.Ordinal)).Size)).Order().ToArray();
+        Assert.Equal(expected, stalled);
 
         mSite.Server.Faults.Stall(null);
         Prompts.PressOk(UpdateMessageBox.Continue);

@@ -111,6 +111,35 @@ public sealed class ResumeTests : UpdateFixture
         AssertInstalled();
     }
 
+    [Fact]
+    public void TheProgressNeverFallsBackWhileABrokenTransferWaitsAndGoesOn()
+    {
+        mSite.Server.Faults.Cut(Archive.FileName, Archive.Size / 2, times: 1);
+        var manager = Launch();
+        var check = Start(UpdateCheck(manager));
+        var seen = new List<float>();
+        bool waited = false;
+        Assert.True(RunUntil(() =>
+        {
+            if (manager.processingRequest.Count > 0 || manager.succeedRequest.Count > 0)
+            {
+                seen.Add(manager.DownloadProgress());
+            }
+
+            waited |= manager.processingRequest.Values.Any(r => r.url.EndsWith(Archive.FileName, StringComparison.Ordinal) && r.www is null && r.triedTimes == 1);
+            return check.IsDone;
+        }));
+
+        Assert.True(waited, "the broken transfer did not wait for its next attempt");
+        for (int i = 1; i < seen.Count; i++)
+        {
+            Assert.True(seen[i] >= seen[i - 1], $"the progress fell from {seen[i - 1]} to {seen[i]}");
+        }
+
+        Assert.Equal([200, 206], ArchiveTransfers().Select(r => r.Status));
+        AssertInstalled();
+    }
+
     private List<UpdateServer.ServedRequest> ArchiveTransfers() =>
         mSite.Server.Requests.Where(r => r.Method == "GET" && r.Path.EndsWith("/" + Archive.FileName, StringComparison.Ordinal)).ToList();
 
