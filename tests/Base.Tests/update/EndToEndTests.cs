@@ -93,7 +93,11 @@ public sealed class EndToEndTests : UpdateFixture
         mSite.Server.Faults.Stall(".zip");
         var manager = Launch();
         var check = Start(UpdateCheck(manager));
-        Assert.True(RunUntil(() => manager.processingRequest.Values.Any(r => r.www is { DownloadedBytes: > 0 })));
+        // Every transfer must have reached the server's hold (half its body) before the clock jumps; one
+        // still receiving when it does has moved within the window and is rightly not called stalled.
+        long SizeOf(string url) => mSite.Patches.Single(p => url.EndsWith("/" + p.FileName, StringComparison.Ordinal)).Size;
+        Assert.True(RunUntil(() => manager.waitingRequests.Count == 0 && manager.processingRequest.Count > 0 && manager.processingRequest.Values.All(
+            r => r.www is { } w && (w.IsDone || w.DownloadedBytes >= SizeOf(r.url) / 2))));
         Host.StepFrames(3);
         Assert.False(manager.pauseDownload);
         var held = manager.processingRequest.Values.ToDictionary(r => r.url, r => r.www!.DownloadedBytes);
@@ -109,7 +113,7 @@ public sealed class EndToEndTests : UpdateFixture
         var expected = held.Where(h => manager.processingRequest.ContainsKey(h.Key)).Select(h => string.Format(
             System.Globalization.CultureInfo.InvariantCulture,
             "Download {0} stalled: no data for 15 seconds after {1} of {2} bytes; waiting for the player to continue.",
-            h.Key, h.Value, mSite.Patches.Single(p => h.Key.EndsWith("/" + p.FileName, StringComparison.Ordinal)).Size)).Order().ToArray();
+            h.Key, h.Value, SizeOf(h.Key))).Order().ToArray();
         Assert.Equal(expected, stalled);
 
         mSite.Server.Faults.Stall(null);
