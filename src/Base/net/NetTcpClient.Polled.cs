@@ -31,6 +31,9 @@ public sealed partial class NetTcpClient
     private enum ReadOutcome
     {
         Received,
+
+        // As much as one read takes: more may be waiting.
+        Filled,
         Nothing,
         Ended,
     }
@@ -51,7 +54,12 @@ public sealed partial class NetTcpClient
         ReadOutcome outcome;
         try
         {
-            outcome = Read(receiver, wait: false);
+            // Everything that has arrived, so a large answer does not take a frame per read.
+            do
+            {
+                outcome = Read(receiver, wait: false);
+            }
+            while (outcome == ReadOutcome.Filled);
         }
         finally
         {
@@ -154,7 +162,12 @@ public sealed partial class NetTcpClient
         // An answer arrived: a frame sent in reply may go out from its caller's thread.
         mDirectSpent = false;
         receiver.Wr += (uint)read;
-        return NetFrame.Cut(buffer, ref receiver.Rd, ref receiver.Wr, receiver.Deliver) ? ReadOutcome.Received : ReadOutcome.Ended;
+        if (!NetFrame.Cut(buffer, ref receiver.Rd, ref receiver.Wr, receiver.Deliver))
+        {
+            return ReadOutcome.Ended;
+        }
+
+        return read == count ? ReadOutcome.Filled : ReadOutcome.Received;
     }
 
     /// <summary>Bytes read without waiting; -1 when none have arrived, 0 when the connection ended or failed.</summary>

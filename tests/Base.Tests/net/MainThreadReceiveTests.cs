@@ -90,6 +90,40 @@ public sealed class MainThreadReceiveTests : IDisposable
         }
     }
 
+    [Fact]
+    public void ALargeAnswerArrivesInAFewFramesOfTheMainThreadsPump()
+    {
+        ConnectAndAccept();
+        // A small answer first, read while pumping, so the reader stands aside for the large one.
+        mServer.Write(Frames.Frame([1]));
+        Assert.Equal(new byte[] { 1 }, Take(pumping: true).Payload);
+
+        byte[][] payloads = [Frames.Pattern(400_000, 3), .. Enumerable.Range(0, 300).Select(i => Frames.Pattern(2000, i))];
+        byte[] stream = payloads.SelectMany(Frames.Frame).ToArray();
+        var writer = new Thread(() => mServer.Write(stream));
+        writer.Start();
+        int frames = 0;
+        int received = 0;
+        var deadline = DateTime.UtcNow + Wait;
+        while (received < payloads.Length)
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"{received} of {payloads.Length} frames arrived");
+
+            // A game's frames, about a hundred a second; a read per frame would need thirty of them.
+            mClient.ReceiveWaiting();
+            frames++;
+            while (mFrames.TryTake(out var frame))
+            {
+                Assert.Equal(payloads[received++], frame.Payload);
+            }
+
+            Thread.Sleep(10);
+        }
+
+        Assert.True(writer.Join(Wait));
+        Assert.True(frames <= 15, $"the answer took {frames} frames");
+    }
+
     public static TheoryData<string, byte[]> EndedStreams => new()
     {
         { "closed by the server", [] },
