@@ -16,6 +16,9 @@ public sealed partial class NetTcpClient
     /// <summary>How long after the main thread's last read the reader leaves the socket to it.</summary>
     private const int StandAsideMilliseconds = 100;
 
+    /// <summary>Reads of one <see cref="ReceiveWaiting"/>: enough for the largest frame the transport accepts.</summary>
+    private const int MaxReadsPerFrame = mRecvBufferSize / MAX_RECV_SIZE + 1;
+
     // Linux's error numbers for a read that found nothing yet or was interrupted.
     private const int EAGAIN = 11;
     private const int EINTR = 4;
@@ -54,12 +57,14 @@ public sealed partial class NetTcpClient
         ReadOutcome outcome;
         try
         {
-            // Everything that has arrived, so a large answer does not take a frame per read.
+            // Everything that has arrived, so a large answer does not take a frame per read; at
+            // most a receive buffer's worth, so a flood cannot hold the frame.
+            int reads = 0;
             do
             {
                 outcome = Read(receiver, wait: false);
             }
-            while (outcome == ReadOutcome.Filled);
+            while (outcome == ReadOutcome.Filled && ++reads < MaxReadsPerFrame);
         }
         finally
         {
