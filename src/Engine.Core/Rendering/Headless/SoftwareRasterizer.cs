@@ -5,8 +5,8 @@ namespace Engine;
 /// <summary>
 /// Fills triangles into a pixel buffer the way the GPU does: a pixel is covered when its
 /// centre lies inside the triangle (edges shared by two triangles belong to one of them),
-/// attributes are interpolated across it, the pass's CPU stages shade it, and the stencil
-/// test, the scissor and the pass's blending apply.
+/// attributes are interpolated across it, the pass may discard it, the pass's CPU stages
+/// shade it, and the stencil test, the scissor and the pass's blending apply.
 /// </summary>
 public sealed class SoftwareRasterizer
 {
@@ -67,6 +67,14 @@ public sealed class SoftwareRasterizer
                     continue;
                 }
 
+                var uv0 = a.Uv0 * wa + b.Uv0 * wb + c.Uv0 * wc;
+                var uv1 = a.Uv1 * wa + b.Uv1 * wb + c.Uv1 * wc;
+                var color = colorA * wa + colorB * wb + colorC * wc;
+                if (pass.Discard is not null && pass.Discard(mContext, uv0, uv1, color))
+                {
+                    continue;
+                }
+
                 int pixel = y * target.Width + x;
                 if (!PassesStencil(target, pixel, settings.Stencil))
                 {
@@ -78,9 +86,6 @@ public sealed class SoftwareRasterizer
                     continue;
                 }
 
-                var uv0 = a.Uv0 * wa + b.Uv0 * wb + c.Uv0 * wc;
-                var uv1 = a.Uv1 * wa + b.Uv1 * wb + c.Uv1 * wc;
-                var color = colorA * wa + colorB * wb + colorC * wc;
                 Write(target, pixel * 4, pass.Blend, pass.Fragment(mContext, uv0, uv1, color));
             }
         }
