@@ -43,28 +43,8 @@ public sealed class GridEffectClipTests
         using var g = new GridScene(configure: grid => grid.ClipFX = clip);
         g.Fill(4);
         var slot = g.Grid.GridItems!.First(item => item is not null)!.SceneObject;
-        var green = new Texture2D("Green", 4, 4);
-        for (int i = 0; i < 16; i++)
-        {
-            green.SetPixel(i % 4, i / 4, new Color32(0, 255, 0));
-        }
-
-        green.Apply();
-        var glow = new SceneObject("Glow");
-        glow.Transform.SetParent(slot.Transform);
         var corner = Vector3.Transform(Vector3.Zero, g.Viewport.LocalToWorld);
-        glow.Transform.Position = corner;
-        glow.Transform.LocalScale = new Vector3(100f, 100f, 1f);
-        var material = new Material("Glow", "UI/Default");
-        material.SetFloat("_StencilComp", 8f);
-        var renderer = glow.AddComponent<SpriteRenderer>();
-        renderer.Sprite = new Sprite("Green", green, new Rect(0, 0, 4, 4), Vector4.Zero, new Vector2(0.5f, 0.5f));
-        renderer.SharedMaterial = material;
-        if (slot.GetComponent<UIMaterialModified>() is { } modified)
-        {
-            modified.UndoMaterialModified();
-            modified.DoMaterialModified();
-        }
+        AddGlow(slot, corner);
 
         var screen = new HeadlessUIRenderer { Target = new RenderTexture("Screen", Screen.Width, Screen.Height), ClearColor = Color.Black };
         g.Frame();
@@ -78,5 +58,77 @@ public sealed class GridEffectClipTests
         Assert.Equal(clip ? new Color32(0, 0, 0) : greenPixel, At(-60f, 60f));
         Assert.Equal(clip ? new Color32(0, 0, 0) : greenPixel, At(60f, 60f));
         Assert.Equal(clip ? new Color32(0, 0, 0) : greenPixel, At(-60f, -60f));
+    }
+
+    /// <summary>
+    /// The same glow with the grid's canvas drawing a sibling after the viewport: a red bar
+    /// 100 × 40 across the viewport's left edge, 300 below its top. The glow stays cut to the
+    /// viewport (its pixels beyond it keep the background), the bar draws whole on both sides
+    /// of the edge, and making and drawing the viewport's mask material logs no error.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASlotsEffectStaysCutToTheViewportWhateverItsCanvasDrawsAfterIt(bool siblingAfter)
+    {
+        using var g = new GridScene(configure: grid => grid.ClipFX = true);
+        g.Fill(4);
+        var slot = g.Grid.GridItems!.First(item => item is not null)!.SceneObject;
+        var corner = Vector3.Transform(Vector3.Zero, g.Viewport.LocalToWorld);
+        AddGlow(slot, corner);
+        if (siblingAfter)
+        {
+            var bar = UIScene.MakeImage("Bar", g.Scene.Manager.UICanvasRect!, new Vector2(100f, 40f));
+            bar.Position = corner + new Vector3(0f, -300f, 0f);
+            bar.SceneObject.GetComponent<Image>()!.Color = new Color(1f, 0f, 0f, 1f);
+        }
+
+        var screen = new HeadlessUIRenderer { Target = new RenderTexture("Screen", Screen.Width, Screen.Height), ClearColor = Color.Black };
+        g.Frame();
+        screen.Render();
+        var pixels = screen.Target!.ReadPixels()!;
+        Color32 At(float dx, float dy) => pixels.GetPixel((int)(corner.X + dx), Screen.Height - 1 - (int)(corner.Y + dy));
+
+        var black = new Color32(0, 0, 0);
+        Assert.Equal(new Color32(0, 255, 0), At(60f, -60f));
+        Assert.Equal(new Color32(0, 255, 0), At(190f, -190f));
+        Assert.Equal(black, At(-60f, 60f));
+        Assert.Equal(black, At(60f, 60f));
+        Assert.Equal(black, At(-60f, -60f));
+        Assert.Equal(black, At(-190f, -190f));
+        var red = new Color32(255, 0, 0);
+        Assert.Equal(siblingAfter ? red : black, At(-30f, -300f));
+        if (siblingAfter)
+        {
+            Assert.Equal(red, At(30f, -300f));
+        }
+
+        Assert.Empty(g.Errors);
+    }
+
+    /// <summary>A green sprite 400 pixels wide centred on <paramref name="corner"/>, inside the slot, its material testing the stencil once the slot's clip applies.</summary>
+    private static void AddGlow(SceneObject slot, Vector3 corner)
+    {
+        var green = new Texture2D("Green", 4, 4);
+        for (int i = 0; i < 16; i++)
+        {
+            green.SetPixel(i % 4, i / 4, new Color32(0, 255, 0));
+        }
+
+        green.Apply();
+        var glow = new SceneObject("Glow");
+        glow.Transform.SetParent(slot.Transform);
+        glow.Transform.Position = corner;
+        glow.Transform.LocalScale = new Vector3(100f, 100f, 1f);
+        var material = new Material("Glow", "UI/Default");
+        material.SetFloat("_StencilComp", 8f);
+        var renderer = glow.AddComponent<SpriteRenderer>();
+        renderer.Sprite = new Sprite("Green", green, new Rect(0, 0, 4, 4), Vector4.Zero, new Vector2(0.5f, 0.5f));
+        renderer.SharedMaterial = material;
+        if (slot.GetComponent<UIMaterialModified>() is { } modified)
+        {
+            modified.UndoMaterialModified();
+            modified.DoMaterialModified();
+        }
     }
 }
