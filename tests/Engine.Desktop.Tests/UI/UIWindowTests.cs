@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.AssetBundles;
 using Engine.Desktop;
 using Engine.Desktop.UI;
+using UI.Tests;
 
 namespace Engine.UI.Tests;
 
