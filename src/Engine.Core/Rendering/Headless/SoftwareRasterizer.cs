@@ -67,10 +67,7 @@ public sealed class SoftwareRasterizer
                     continue;
                 }
 
-                var uv0 = a.Uv0 * wa + b.Uv0 * wb + c.Uv0 * wc;
-                var uv1 = a.Uv1 * wa + b.Uv1 * wb + c.Uv1 * wc;
-                var color = colorA * wa + colorB * wb + colorC * wc;
-                if (pass.Discard is not null && pass.Discard(mContext, uv0, uv1, color))
+                if (pass.Discard is not null && pass.Discard(mContext, a.Uv0 * wa + b.Uv0 * wb + c.Uv0 * wc, a.Uv1 * wa + b.Uv1 * wb + c.Uv1 * wc, colorA * wa + colorB * wb + colorC * wc))
                 {
                     continue;
                 }
@@ -86,6 +83,9 @@ public sealed class SoftwareRasterizer
                     continue;
                 }
 
+                var uv0 = a.Uv0 * wa + b.Uv0 * wb + c.Uv0 * wc;
+                var uv1 = a.Uv1 * wa + b.Uv1 * wb + c.Uv1 * wc;
+                var color = colorA * wa + colorB * wb + colorC * wc;
                 Write(target, pixel * 4, pass.Blend, pass.Fragment(mContext, uv0, uv1, color));
             }
         }
