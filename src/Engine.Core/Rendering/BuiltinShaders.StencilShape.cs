@@ -16,15 +16,11 @@ internal static partial class BuiltinShaders
     /// <summary>Alpha at or below this leaves the pixel out of the mask.</summary>
     private const float StencilShapeCutoff = 0.001f;
 
-    private static void RegisterStencilShape() =>
+    /// <summary>Registers it with the default UI shader's properties.</summary>
+    private static void RegisterStencilShape(ShaderPropertyInfo[] uiProperties) =>
         Shader.Register(new Shader(
             StencilShape,
-            [
-                new ShaderPropertyInfo("_MainTex", ShaderPropertyType.Texture, Vector4.One),
-                new ShaderPropertyInfo("_Color", ShaderPropertyType.Color, Vector4.One),
-                new ShaderPropertyInfo("_StencilComp", ShaderPropertyType.Float, new Vector4(8f, 0f, 0f, 0f)),
-                new ShaderPropertyInfo("_ClipRect", ShaderPropertyType.Vector, new Vector4(-32767f, -32767f, 32767f, 32767f)),
-            ],
+            uiProperties,
             [],
             [new ShaderPass(BlendMode.Alpha, StandardVertex, StencilShapeFragment, ShadeNothing, discard: OutsideStencilShape)]));
 

@@ -46,7 +46,7 @@ internal static partial class BuiltinShaders
         RegisterDistanceField();
         RegisterBlur();
         RegisterFrameAnimation();
-        RegisterStencilShape();
+        RegisterStencilShape(ui);
     }
 
     private static Vector4 ShadeDefault(ShadeContext c, Vector2 uv0, Vector2 uv1, Vector4 color) =>

@@ -123,18 +123,6 @@ public sealed class HeadlessUIRenderer : IFrameRenderer, ICameraRenderer
         }
     }
 
-    private void DrawCommand(UIDrawList list, in DrawCommand command, Vector2 scale)
-    {
-        var clip = command.ClipRect;
-        var settings = new DrawSettings(
-            command.Material ?? UIMaterials.Default,
-            0,
-            command.Texture,
-            null,
-            command.Clipped,
-            new Rect(clip.X * scale.X, clip.Y * scale.Y, clip.Width * scale.X, clip.Height * scale.Y),
-            UIMaterials.StencilOf(command.Stencil, command.StencilRef),
-            command.WritesColor);
-        Graphics.DrawTriangles(mVertices.AsSpan(0, list.VertexCount), list.Indices.Slice(command.IndexStart, command.IndexCount), settings);
-    }
+    private void DrawCommand(UIDrawList list, in DrawCommand command, Vector2 scale) =>
+        Graphics.DrawTriangles(mVertices.AsSpan(0, list.VertexCount), list.Indices.Slice(command.IndexStart, command.IndexCount), command.ToSettings(scale, command.Stencil, command.WritesColor));
 }

@@ -99,16 +99,6 @@ public abstract partial class SceneRenderer
             sm_shapeIndices[i] = indices[i] - first;
         }
 
-        var clip = push.ClipRect;
-        var settings = new DrawSettings(
-            push.Material ?? UIMaterials.Default,
-            0,
-            push.Texture,
-            null,
-            push.Clipped,
-            new Rect(clip.X * scale.X, clip.Y * scale.Y, clip.Width * scale.X, clip.Height * scale.Y),
-            UIMaterials.StencilOf(mode, push.StencilRef),
-            WritesColor: false);
-        Graphics.DrawTriangles(sm_shapeVertices.AsSpan(0, count), sm_shapeIndices.AsSpan(0, indices.Length), settings);
+        Graphics.DrawTriangles(sm_shapeVertices.AsSpan(0, count), sm_shapeIndices.AsSpan(0, indices.Length), push.ToSettings(scale, mode, writesColor: false));
     }
 }

@@ -106,8 +106,8 @@ public sealed class GridEffectClipTests
         Assert.Empty(g.Errors);
     }
 
-    /// <summary>A green sprite 400 pixels wide centred on <paramref name="corner"/>, inside the slot, its material testing the stencil once the slot's clip applies.</summary>
-    private static void AddGlow(SceneObject slot, Vector3 corner)
+    /// <summary>A green 4 × 4 sprite scaled by <paramref name="scale"/> (400 units wide unless given) centred on <paramref name="corner"/>, inside the slot, its material testing the stencil once the slot's clip applies.</summary>
+    internal static void AddGlow(SceneObject slot, Vector3 corner, float scale = 100f)
     {
         var green = new Texture2D("Green", 4, 4);
         for (int i = 0; i < 16; i++)
@@ -119,7 +119,7 @@ public sealed class GridEffectClipTests
         var glow = new SceneObject("Glow");
         glow.Transform.SetParent(slot.Transform);
         glow.Transform.Position = corner;
-        glow.Transform.LocalScale = new Vector3(100f, 100f, 1f);
+        glow.Transform.LocalScale = new Vector3(scale, scale, 1f);
         var material = new Material("Glow", "UI/Default");
         material.SetFloat("_StencilComp", 8f);
         var renderer = glow.AddComponent<SpriteRenderer>();

@@ -129,7 +129,8 @@ public sealed class GridMaskWindowTests : IDisposable
             if (!glowAdded && (string?)data == "card0")
             {
                 glowAdded = true;
-                AddGlow(slot, viewport);
+                // 120 times a 4-texel sprite, halved by the canvas's scale: 240 pixels wide.
+                GridEffectClipTests.AddGlow(slot, Vector3.Transform(Vector3.Zero, viewport.LocalToWorld), 120f);
             }
         };
         for (int i = 0; i < 9; i++)
@@ -154,30 +155,6 @@ public sealed class GridMaskWindowTests : IDisposable
 
         texture.Apply();
         return new Sprite("ViewportShape", texture, new Rect(0, 0, 4, 4), Vector4.Zero, new Vector2(0.5f, 0.5f));
-    }
-
-    /// <summary>A green sprite 240 pixels wide about the viewport's top left corner, in the slot; the slot's clip makes its material test the viewport's mask.</summary>
-    private static void AddGlow(SceneObject slot, UIRect viewport)
-    {
-        var green = new Texture2D("Glow", 4, 4);
-        for (int i = 0; i < 16; i++)
-        {
-            green.SetPixel(i % 4, i / 4, sm_green);
-        }
-
-        green.Apply();
-        var glow = new SceneObject("Glow");
-        glow.Transform.SetParent(slot.Transform);
-        glow.Transform.Position = Vector3.Transform(Vector3.Zero, viewport.LocalToWorld);
-        glow.Transform.LocalScale = new Vector3(120f, 120f, 1f);
-        var material = new Material("Glow", "UI/Default");
-        material.SetFloat("_StencilComp", 8f);
-        var renderer = glow.AddComponent<SpriteRenderer>();
-        renderer.Sprite = new Sprite("Glow", green, new Rect(0, 0, 4, 4), Vector4.Zero, new Vector2(0.5f, 0.5f));
-        renderer.SharedMaterial = material;
-        var modified = slot.GetComponent<UIMaterialModified>()!;
-        modified.UndoMaterialModified();
-        modified.DoMaterialModified();
     }
 
     private static void AssertPixel(byte[] view, int x, int y, Color32 expected)
