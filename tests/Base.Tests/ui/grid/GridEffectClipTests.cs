@@ -46,11 +46,7 @@ public sealed class GridEffectClipTests
         var corner = Vector3.Transform(Vector3.Zero, g.Viewport.LocalToWorld);
         AddGlow(slot, corner);
 
-        var screen = new HeadlessUIRenderer { Target = new RenderTexture("Screen", Screen.Width, Screen.Height), ClearColor = Color.Black };
-        g.Frame();
-        screen.Render();
-        var pixels = screen.Target!.ReadPixels()!;
-        Color32 At(float dx, float dy) => pixels.GetPixel((int)(corner.X + dx), Screen.Height - 1 - (int)(corner.Y + dy));
+        var At = DrawPicture(g, corner);
 
         var greenPixel = new Color32(0, 255, 0);
         Assert.Equal(greenPixel, At(60f, -60f));
@@ -83,11 +79,7 @@ public sealed class GridEffectClipTests
             bar.SceneObject.GetComponent<Image>()!.Color = new Color(1f, 0f, 0f, 1f);
         }
 
-        var screen = new HeadlessUIRenderer { Target = new RenderTexture("Screen", Screen.Width, Screen.Height), ClearColor = Color.Black };
-        g.Frame();
-        screen.Render();
-        var pixels = screen.Target!.ReadPixels()!;
-        Color32 At(float dx, float dy) => pixels.GetPixel((int)(corner.X + dx), Screen.Height - 1 - (int)(corner.Y + dy));
+        var At = DrawPicture(g, corner);
 
         var black = new Color32(0, 0, 0);
         Assert.Equal(new Color32(0, 255, 0), At(60f, -60f));
@@ -104,6 +96,16 @@ public sealed class GridEffectClipTests
         }
 
         Assert.Empty(g.Errors);
+    }
+
+    /// <summary>Runs a frame and draws it over black; the picture's pixels by their offset from <paramref name="corner"/>, y up.</summary>
+    private static Func<float, float, Color32> DrawPicture(GridScene g, Vector3 corner)
+    {
+        var screen = new HeadlessUIRenderer { Target = new RenderTexture("Screen", Screen.Width, Screen.Height), ClearColor = Color.Black };
+        g.Frame();
+        screen.Render();
+        var pixels = screen.Target!.ReadPixels()!;
+        return (dx, dy) => pixels.GetPixel((int)(corner.X + dx), Screen.Height - 1 - (int)(corner.Y + dy));
     }
 
     /// <summary>A green 4 × 4 sprite scaled by <paramref name="scale"/> (400 units wide unless given) centred on <paramref name="corner"/>, inside the slot, its material testing the stencil once the slot's clip applies.</summary>
