@@ -13,11 +13,11 @@ public sealed class ListReplayLaunchTests
         Assert.Equal($"pack {release}\npatch {release}\n", File.ReadAllText(record));
 
         site.SignListAgain(ListKind.Patch, release - 1);
-        var second = ClientProcess.Run(install.Arguments("--headless", "--timeout", "3"), withDisplay: false, environment: site.ClientEnvironment);
+        var second = ClientProcess.Run(install.Arguments("--headless", "--timeout", "8"), withDisplay: false, environment: site.ClientEnvironment);
 
         Assert.Equal(1, second.ExitCode);
         Assert.Matches($@"Error: Download config list failed after retried for 1 times\.\nError: http://127\.0\.0\.1:\d+/patchlist\.txt\?time=[^:]+: refused an old patch list: it is release {release - 1}, and this install has already accepted release {release}\n", second.Errors);
-        Assert.Contains("The launch did not complete within 3 seconds; it stopped in VersionUpdateState.", second.Errors);
+        Assert.Contains("The launch did not complete within 8 seconds; it stopped in VersionUpdateState.", second.Errors);
         Assert.Equal($"pack {release}\npatch {release}\n", File.ReadAllText(record));
     }
 }

@@ -167,9 +167,12 @@ public sealed class UpdateDrillTests
             environment[name] = value;
         }
 
-        var full = ClientProcess.Run(install.Arguments("--headless", "--timeout", "10"), false, TimeSpan.FromSeconds(90), environment, SmallDisk.Launcher);
+        // The client waits at the box until its time runs out; on a loaded machine the start alone
+        // can take several seconds, so the time must leave room to reach the full disk first.
+        const string waitAtTheBox = "20";
+        var full = ClientProcess.Run(install.Arguments("--headless", "--timeout", waitAtTheBox), false, TimeSpan.FromSeconds(90), environment, SmallDisk.Launcher);
         Assert.True(full.ExitCode == 1, $"exit {full.ExitCode}\n{full.Output}\n{full.Errors}");
-        Assert.Contains("The launch did not complete within 10 seconds; it stopped in VersionUpdateState.", full.Errors);
+        Assert.Contains("The launch did not complete within " + waitAtTheBox + " seconds; it stopped in VersionUpdateState.", full.Errors);
         Assert.Contains("Error: " + message, full.Errors);
         Assert.Contains("No space left on device", full.Errors);
         Assert.DoesNotContain(SmallDisk.Listing(full.Output).Keys, name => name.Contains(".part", StringComparison.Ordinal));

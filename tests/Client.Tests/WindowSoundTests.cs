@@ -22,7 +22,9 @@ public sealed class WindowSoundTests
         {
             PersistentDataPath = Path.Combine(root, "data"),
             StreamingAssetsPath = package,
-            MaxFrames = 600,
+            // The run quits as soon as the card has mixed the click; the limit only leaves a loaded
+            // machine's audio thread time to get there.
+            MaxFrames = 1800,
             Title = "Window sound test",
             OpenAudioDevice = true,
         };

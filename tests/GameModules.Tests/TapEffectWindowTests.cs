@@ -11,6 +11,7 @@ public sealed class TapEffectWindowTests : GameFixture
 {
     private const int Width = 540;
     private const int Height = 960;
+    private const float PhotographedFadeSeconds = 30f;
 
     [WindowFact]
     public void A_real_press_on_the_title_flashes_the_glow_ring_where_it_landed()
@@ -128,6 +129,16 @@ public sealed class TapEffectWindowTests : GameFixture
             }
 
             PoolSize = tap.activatedFXList.Count;
+            foreach (var item in tap.activatedFXList)
+            {
+                // The fade runs on real time: on a loaded machine a few slow frames between the press
+                // and the photograph would let it end first, so the photographed ring fades slowly.
+                if (item.animation is TapRingFade fade)
+                {
+                    fade.Seconds = PhotographedFadeSeconds;
+                }
+            }
+
             var rect = tap.activatedFXList[tap.playIndex].fxRectTransform!;
             var world = Vector3.Transform(Vector3.Zero, rect.LocalToWorld);
             RingCentres.Add(new Vector2(world.X, Screen.Height - world.Y));

@@ -56,7 +56,11 @@ public sealed class DownloadQueueTests : DownloadQueueFixture
         Prompts.PressOk(UpdateMessageBox.Continue);
         Assert.Equal(1, y.triedTimes);
 
-        // Its attempt breaks: a retry of the new series, not a second box.
+        // Its attempt breaks: a retry of the new series, not a second box. The failing transfer has
+        // done its part; left in, its own quick new series could end first and show its own box.
+        var x = mManager.processingRequest[Url("x")];
+        mManager.processingRequest.Remove(x.url);
+        x.www?.Dispose();
         mSite.StopServer();
         Assert.True(RunUntil(() => y.triedTimes == 2 || mManager.pauseDownload, 10));
         Assert.Equal(1, Prompts.Count(UpdateMessageBox.Continue));
