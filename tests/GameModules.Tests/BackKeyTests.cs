@@ -55,12 +55,4 @@ public sealed class BackKeyTests : ServedGameFixture
             Assert.Same(UIManager.Instance.GetSession("UILobbyWindow"), UIManager.Instance.GetCurStackSession());
         }
     }
-
-    private void Press(KeyCode key)
-    {
-        Host.Input.SetKey(key, true);
-        Host.StepFrames(1);
-        Host.Input.SetKey(key, false);
-        Host.StepFrames(1);
-    }
 }
