@@ -8,7 +8,7 @@ namespace Engine.Desktop.Tests;
 /// </summary>
 internal static class GraphicsScenarios
 {
-    public static readonly string[] Names = ["atlas blit", "grey quad", "mask by second coordinates", "one-channel target", "blit between targets", "float array", "material stencil", "glyph distance field", "distance-field text", "snapshot blur", "sequence frame 0", "sequence frame 1"];
+    public static readonly string[] Names = ["atlas blit", "grey quad", "mask by second coordinates", "one-channel target", "blit between targets", "float array", "material stencil", "glyph distance field", "distance-field text", "snapshot blur", "sequence frame 0", "sequence frame 1", "stencil shape from alpha"];
 
     /// <summary>The pixels each scenario leaves, in the order of <see cref="Names"/>.</summary>
     public static List<byte[]> RunAll() =>
@@ -25,6 +25,7 @@ internal static class GraphicsScenarios
         SnapshotBlur(),
         SequenceFrame(0.25f),
         SequenceFrame(1.75f),
+        StencilShape(),
     ];
 
     /// <summary>A picture with hard edges blurred along rows into one target and along columns into another, radius 5.</summary>
@@ -153,6 +154,32 @@ internal static class GraphicsScenarios
         Graphics.SetRenderTarget(target);
         Graphics.DrawQuad(new Rect(0f, 0f, 4f, 4f), new Rect(0f, 0f, 1f, 1f), new Color32(255, 0, 0), write);
         Graphics.DrawQuad(new Rect(0f, 0f, 8f, 4f), new Rect(0f, 0f, 1f, 1f), new Color32(0, 255, 0), test);
+        Graphics.SetRenderTarget(null);
+        return Read(target);
+    }
+
+    /// <summary>
+    /// A list mask's invisible shape from a 4 × 2 texture with alphas from 0 to 255, one texel
+    /// per pixel and a transparent vertex colour, pushed with colour writes on, then a green quad
+    /// drawn where it was pushed: only the texels with alpha take the green, nothing else changes.
+    /// </summary>
+    private static byte[] StencilShape()
+    {
+        var texture = new Texture2D("Shape", 4, 2) { FilterMode = FilterMode.Point };
+        byte[] alphas = [255, 0, 1, 128, 0, 64, 0, 255];
+        for (int i = 0; i < alphas.Length; i++)
+        {
+            texture.SetPixel(i % 4, i / 4, new Color32(255, 255, 255, alphas[i]));
+        }
+
+        texture.Apply();
+        var target = new RenderTexture("Shape", 4, 2) { DepthBufferBits = 24 };
+        var mask = new Material("Viewport mask", "UI/MaskUI") { Stencil = UIMaterials.StencilOf(StencilMode.Push, 1) };
+        var content = new Material("Content", "UI/Default") { Stencil = UIMaterials.StencilOf(StencilMode.Test, 1) };
+        Graphics.SetRenderTarget(target);
+        Graphics.Clear(new Color(0.2f, 0.3f, 0.4f, 1f));
+        Graphics.DrawQuad(new Rect(0f, 0f, 4f, 2f), new Rect(0f, 0f, 1f, 1f), new Color32(0, 0, 0, 0), mask, 0, texture);
+        Graphics.DrawQuad(new Rect(0f, 0f, 4f, 2f), new Rect(0f, 0f, 1f, 1f), new Color32(0, 255, 0), content);
         Graphics.SetRenderTarget(null);
         return Read(target);
     }

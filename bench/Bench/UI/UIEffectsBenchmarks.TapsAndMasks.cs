@@ -7,7 +7,8 @@ using Engine.UI;
 /// <summary>
 /// The effects' other per-frame paths: presses through the engine's input and the event system
 /// playing the tap ring (and the ring fading), and a frame drawn with an effect clipped by a
-/// stencil mask (its pops held back for it) beside a shader-played sprite sequence.
+/// stencil mask (the mask's shape put back into the stencil for it) beside a shader-played
+/// sprite sequence drawn after the mask.
 /// </summary>
 public partial class UIEffectsBenchmarks
 {

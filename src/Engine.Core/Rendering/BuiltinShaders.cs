@@ -6,7 +6,8 @@ namespace Engine;
 /// The shaders the engine ships: the default UI shader, grey, a texture mask (with an
 /// optional grey), the atlas blit that copies a texture into a rectangle of its target, and
 /// a plain copy for blits without a material of their own, the glyph distance-field conversion,
-/// the two-pass blur of snapshots and the sprite sequence played from frame tables.
+/// the two-pass blur of snapshots, the sprite sequence played from frame tables and the
+/// invisible stencil shape of list masks.
 /// </summary>
 internal static partial class BuiltinShaders
 {
@@ -45,6 +46,7 @@ internal static partial class BuiltinShaders
         RegisterDistanceField();
         RegisterBlur();
         RegisterFrameAnimation();
+        RegisterStencilShape(ui);
     }
 
     private static Vector4 ShadeDefault(ShadeContext c, Vector2 uv0, Vector2 uv1, Vector4 color) =>

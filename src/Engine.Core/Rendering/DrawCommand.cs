@@ -35,4 +35,15 @@ public readonly record struct DrawCommand(
     public bool SharesStateWith(Texture? texture, Material? material, bool clipped, Rect clip, StencilMode stencil, int stencilRef, bool writesColor) =>
         ReferenceEquals(Texture, texture) && ReferenceEquals(Material, material) && Clipped == clipped &&
         (!clipped || ClipRect == clip) && Stencil == stencil && StencilRef == stencilRef && WritesColor == writesColor;
+
+    /// <summary>How a device draws the batch into a target <paramref name="scale"/> times the screen's size, under <paramref name="stencil"/> and with or without colour.</summary>
+    public DrawSettings ToSettings(System.Numerics.Vector2 scale, StencilMode stencil, bool writesColor) => new(
+        Material ?? UIMaterials.Default,
+        0,
+        Texture,
+        null,
+        Clipped,
+        new Rect(ClipRect.X * scale.X, ClipRect.Y * scale.Y, ClipRect.Width * scale.X, ClipRect.Height * scale.Y),
+        UIMaterials.StencilOf(stencil, StencilRef),
+        writesColor);
 }

@@ -18,12 +18,15 @@ public delegate Vector2 CpuVertexStage(ShadeContext context, Vector2 position, V
 /// <summary>The colour of a pixel from the interpolated texture coordinates and vertex colour.</summary>
 public delegate Vector4 CpuFragmentStage(ShadeContext context, Vector2 uv0, Vector2 uv1, Vector4 color);
 
+/// <summary>Whether a pixel is thrown away before the stencil and the target see it, as GLSL's <c>discard</c> does.</summary>
+public delegate bool CpuDiscardStage(ShadeContext context, Vector2 uv0, Vector2 uv1, Vector4 color);
+
 /// <summary>
 /// One way through a shader: its blending and its GLSL sources (version 330; raylib's
 /// attribute and uniform names, the second texture coordinates in the normal's x and y),
 /// with the same stages written for the CPU, which the headless device runs.
 /// </summary>
-public sealed class ShaderPass(BlendMode blend, string vertexSource, string fragmentSource, CpuFragmentStage fragment, CpuVertexStage? vertex = null)
+public sealed class ShaderPass(BlendMode blend, string vertexSource, string fragmentSource, CpuFragmentStage fragment, CpuVertexStage? vertex = null, CpuDiscardStage? discard = null)
 {
     public BlendMode Blend { get; } = blend;
 
@@ -35,4 +38,7 @@ public sealed class ShaderPass(BlendMode blend, string vertexSource, string frag
 
     /// <summary>None keeps positions as given.</summary>
     public CpuVertexStage? Vertex { get; } = vertex;
+
+    /// <summary>The fragments the GLSL discards; none keeps every covered pixel. Discarded pixels leave the stencil as it was.</summary>
+    public CpuDiscardStage? Discard { get; } = discard;
 }

@@ -23,29 +23,12 @@ public sealed class UIDrawList
 
     public ReadOnlySpan<DrawCommand> Commands => mCommands.AsSpan(0, CommandCount);
 
-    /// <summary>
-    /// Where the masks still open at the list's end start taking their shapes out again: the
-    /// first of the trailing stencil pops (<see cref="CommandCount"/> when the list ends
-    /// otherwise). Renderers drawn right after the canvas come before these, so effects inside
-    /// a list's mask are clipped by it; a mask closed earlier in the list is already out, so a
-    /// list whose effects must be clipped ends its canvas's drawing (a canvas of its own does).
-    /// </summary>
-    public int TrailingPopStart
-    {
-        get
-        {
-            int start = CommandCount;
-            while (start > 0 && mCommands[start - 1].Stencil == StencilMode.Pop)
-            {
-                start--;
-            }
-
-            return start;
-        }
-    }
+    /// <summary>Counts the times the list was cleared: what was recorded from it stays valid while this is unchanged.</summary>
+    public int Generation { get; private set; }
 
     public void Clear()
     {
+        Generation++;
         VertexCount = 0;
         IndexCount = 0;
         CommandCount = 0;

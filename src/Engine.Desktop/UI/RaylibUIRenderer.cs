@@ -88,7 +88,6 @@ public sealed class RaylibUIRenderer : IFrameRenderer, ICameraRenderer
         mStencil?.BeginFrame();
         var state = new DrawState(false, default, StencilMode.Off, 0, true);
         int batches = 0;
-        UIDrawList? openMasks = null;
         for (int n = 0; n < items.Count; n++)
         {
             if (items[n].Drawable is { } renderer)
@@ -100,46 +99,21 @@ public sealed class RaylibUIRenderer : IFrameRenderer, ICameraRenderer
                 continue;
             }
 
-            state = CloseMasks(ref openMasks, state, ref batches);
             var list = items[n].List!;
             var commands = list.Commands;
-            int pops = list.TrailingPopStart;
-            for (int i = 0; i < pops; i++)
+            for (int i = 0; i < commands.Length; i++)
             {
                 state = Draw(list, commands[i], state);
                 batches++;
             }
-
-            // The masks still open stay in the stencil for the renderers drawn right after this canvas.
-            openMasks = pops < commands.Length ? list : null;
         }
 
-        state = CloseMasks(ref openMasks, state, ref batches);
         Rlgl.DrawRenderBatchActive();
         ResetState(state);
         mStencil?.EndFrame();
         RaylibShaderCache.Unbind();
         Rlgl.EnableBackfaceCulling();
         return batches;
-    }
-
-    /// <summary>Draws the stencil pops a canvas left for after the renderers that follow it.</summary>
-    private DrawState CloseMasks(ref UIDrawList? list, DrawState state, ref int batches)
-    {
-        if (list is null)
-        {
-            return state;
-        }
-
-        var commands = list.Commands;
-        for (int i = list.TrailingPopStart; i < commands.Length; i++)
-        {
-            state = Draw(list, commands[i], state);
-            batches++;
-        }
-
-        list = null;
-        return state;
     }
 
     /// <summary>Scissor and stencil off, no material bound: what a scene renderer's draw starts from.</summary>

@@ -23,6 +23,9 @@ public sealed class Mask : Component
         }
     }
 
+    /// <summary>The shape as the last build of its canvas pushed it; not current when that build left it out.</summary>
+    internal MaskShape Shape { get; set; }
+
     protected override void OnEnable() => UIChange.Geometry(Transform);
 
     protected override void OnDisable() => UIChange.Geometry(Transform);

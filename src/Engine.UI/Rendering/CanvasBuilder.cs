@@ -6,7 +6,7 @@ namespace Engine.UI;
 /// Builds a sorting root's draw list by walking its tree in drawing order (parents before
 /// children, siblings in order): canvas groups multiply alpha, rectangle masks narrow the
 /// clip rectangle of what is below them, stencil masks push their shape before their
-/// children and pop it after. Nested canvases that override sorting are skipped: they are
+/// children and pop it after, and remember where it is for the scene renderers inside them. Nested canvases that override sorting are skipped: they are
 /// drawn on their own.
 /// </summary>
 internal static class CanvasBuilder
@@ -69,7 +69,11 @@ internal static class CanvasBuilder
             {
                 pushed = true;
                 childState = state with { StencilDepth = state.StencilDepth + 1 };
+                int shapeStart = list.IndexCount;
                 Emit(list, graphic, state, StencilMode.Push, childState.StencilDepth, mask.ShowMaskGraphic, isPop: false);
+                mask.Shape = list.IndexCount > shapeStart
+                    ? new MaskShape(list, list.Generation, list.Commands[^1] with { IndexStart = shapeStart, IndexCount = list.IndexCount - shapeStart, WritesColor = false })
+                    : default;
                 childState = NarrowHits(childState, graphic.ScreenBounds);
             }
             else

@@ -68,7 +68,6 @@ public sealed class HeadlessUIRenderer : IFrameRenderer, ICameraRenderer
         }
 
         var scale = target is null ? Vector2.One : new Vector2((float)target.Width / Math.Max(1, Screen.Width), (float)target.Height / Math.Max(1, Screen.Height));
-        UIDrawList? openMasks = null;
         for (int n = 0; n < items.Count; n++)
         {
             var item = items[n];
@@ -88,47 +87,25 @@ public sealed class HeadlessUIRenderer : IFrameRenderer, ICameraRenderer
             var commands = list.Commands;
             if (drawing)
             {
-                CloseMasks(ref openMasks, scale);
                 CopyVertices(list.Vertices, scale);
             }
 
-            int pops = list.TrailingPopStart;
             for (int i = 0; i < commands.Length; i++)
             {
                 mBatches.Add(new RecordedBatch(canvas, commands[i]));
-                if (drawing && i < pops)
+                if (drawing)
                 {
                     DrawCommand(list, commands[i], scale);
                 }
             }
-
-            openMasks = pops < commands.Length ? list : null;
         }
 
         if (drawing)
         {
-            CloseMasks(ref openMasks, scale);
             Graphics.SetRenderTarget(previous);
         }
 
         return drawing;
-    }
-
-    /// <summary>The stencil pops a canvas left for after the renderers that follow it; its vertices are still the copied ones.</summary>
-    private void CloseMasks(ref UIDrawList? list, Vector2 scale)
-    {
-        if (list is null)
-        {
-            return;
-        }
-
-        var commands = list.Commands;
-        for (int i = list.TrailingPopStart; i < commands.Length; i++)
-        {
-            DrawCommand(list, commands[i], scale);
-        }
-
-        list = null;
     }
 
     private void CopyVertices(ReadOnlySpan<DrawVertex> vertices, Vector2 scale)
@@ -146,18 +123,6 @@ public sealed class HeadlessUIRenderer : IFrameRenderer, ICameraRenderer
         }
     }
 
-    private void DrawCommand(UIDrawList list, in DrawCommand command, Vector2 scale)
-    {
-        var clip = command.ClipRect;
-        var settings = new DrawSettings(
-            command.Material ?? UIMaterials.Default,
-            0,
-            command.Texture,
-            null,
-            command.Clipped,
-            new Rect(clip.X * scale.X, clip.Y * scale.Y, clip.Width * scale.X, clip.Height * scale.Y),
-            UIMaterials.StencilOf(command.Stencil, command.StencilRef),
-            command.WritesColor);
-        Graphics.DrawTriangles(mVertices.AsSpan(0, list.VertexCount), list.Indices.Slice(command.IndexStart, command.IndexCount), settings);
-    }
+    private void DrawCommand(UIDrawList list, in DrawCommand command, Vector2 scale) =>
+        Graphics.DrawTriangles(mVertices.AsSpan(0, list.VertexCount), list.Indices.Slice(command.IndexStart, command.IndexCount), command.ToSettings(scale, command.Stencil, command.WritesColor));
 }

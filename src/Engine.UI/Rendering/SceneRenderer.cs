@@ -5,9 +5,10 @@ namespace Engine.UI;
 /// layer and a sorting order, and is drawn, in the UI's drawing order, after every canvas
 /// that sorts before or with it and before those that sort after it. Its mesh is in screen
 /// pixels (rows down), one index range per material slot; per-renderer property overrides
-/// go in its property block.
+/// go in its property block. A material that tests the stencil is tested against the stencil
+/// masks the renderer sits inside, whatever its canvas drew after them.
 /// </summary>
-public abstract class SceneRenderer : Component, IFrameDrawable
+public abstract partial class SceneRenderer : Component, IFrameDrawable
 {
     private static readonly List<SceneRenderer> sm_enabled = new();
 
@@ -93,6 +94,12 @@ public abstract class SceneRenderer : Component, IFrameDrawable
         }
 
         var indices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mIndices);
+        bool masked = FindEnclosingMasks();
+        if (masked)
+        {
+            DrawMaskShapes(StencilMode.Push, scale);
+        }
+
         for (int s = 0; s < mSubmeshStarts.Count; s++)
         {
             int start = mSubmeshStarts[s];
@@ -100,6 +107,11 @@ public abstract class SceneRenderer : Component, IFrameDrawable
             var material = s < SharedMaterials.Length ? SharedMaterials[s] : null;
             material ??= UIMaterials.Default;
             Graphics.DrawTriangles(vertices, indices[start..end], new DrawSettings(material, 0, MainTextureOf(s), mProperties, Stencil: material.Stencil));
+        }
+
+        if (masked)
+        {
+            DrawMaskShapes(StencilMode.Pop, scale);
         }
     }
 

@@ -129,6 +129,7 @@ public sealed class GraphicsTests : EngineTestBase
     [InlineData("UI/CustomMask", true)]
     [InlineData("Hidden/DynamicAtlas/GraphicBlit", true)]
     [InlineData("Hidden/BlitCopy", true)]
+    [InlineData("UI/MaskUI", true)]
     [InlineData("UI/NoSuchShader", false)]
     public void Shaders_are_found_by_name(string name, bool exists) => Assert.Equal(exists, Shader.Find(name) is not null);
 

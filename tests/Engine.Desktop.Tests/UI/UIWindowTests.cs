@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.AssetBundles;
 using Engine.Desktop;
 using Engine.Desktop.UI;
+using UI.Tests;
 
 namespace Engine.UI.Tests;
 
@@ -155,9 +156,9 @@ public sealed partial class UIWindowTests
     }
 
     /// <summary>
-    /// A list of its own canvas at x 60..180, y 322..352 whose stencil mask clips an effect drawn
-    /// after it: a 2 × 2 sprite scaled to 40 pixels about (60, 337), tinted cyan, whose material
-    /// tests the mask's stencil value. Only its part inside the list shows.
+    /// A list of its own canvas at x 60..180, y 322..352 whose stencil mask clips an effect inside
+    /// it, drawn after it: a 2 × 2 sprite scaled to 40 pixels about (60, 337), tinted cyan, whose
+    /// material tests the mask's stencil value. Only its part inside the list shows.
     /// </summary>
     private static void AddClippedEffect(Transform parent, Texture2D sheet)
     {
@@ -174,7 +175,8 @@ public sealed partial class UIWindowTests
         effect.Sprite = new Sprite("effect", sheet, new Rect(0, 0, 2, 2), System.Numerics.Vector4.Zero, new Vector2(0.5f, 0.5f));
         effect.Color = new Color(0f, 1f, 1f, 1f);
         effect.SharedMaterial = new Material("clipped", "UI/Default") { Stencil = new StencilState(1, CompareFunction.Equal, StencilOp.Keep) };
-        effect.Transform.LocalPosition = new System.Numerics.Vector3(60f, Height - 337f, 0f);
+        effect.Transform.SetParent(rect);
+        effect.Transform.LocalPosition = new System.Numerics.Vector3(-60f, 0f, 0f);
         effect.Transform.LocalScale = new System.Numerics.Vector3(20f, 20f, 1f);
         effect.SortingOrder = 2;
     }

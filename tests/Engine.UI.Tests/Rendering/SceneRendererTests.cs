@@ -84,26 +84,20 @@ public sealed class SceneRendererTests : UITestBase
     }
 
     /// <summary>
-    /// A list canvas whose stencil mask (100 × 100 about the screen's centre) is the last thing it
-    /// draws, an effect after it testing the mask's stencil value, and a later canvas with a mask
-    /// of its own over the same spot: the effect shows only inside the list's mask, and the later
-    /// mask still clips its child (the list's mask was taken out before it).
+    /// A list canvas with a stencil mask (100 × 100 about the screen's centre), an effect inside
+    /// the mask drawn after the canvas and testing the mask's stencil value, and a later canvas
+    /// with a mask of its own over the same spot: the effect shows only inside the list's mask,
+    /// and the later mask still clips its child (the list's mask was taken out before it).
     /// </summary>
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void An_effect_drawn_right_after_a_canvas_is_clipped_by_the_masks_that_close_it(bool effectTestsStencil)
+    public void An_effect_inside_a_lists_mask_is_clipped_by_that_mask_alone(bool effectTestsStencil)
     {
         var list = MakeCanvas("list", sortingOrder: 1);
         var mask = MakeGraphic<RawImage>("mask", list.Transform, Vector2.Zero, new Vector2(100, 100));
         mask.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
-        var effect = MakeSprite(sm_blue, new Vector2(200 - 50, 150 - 50));
-        effect.Transform.LocalScale = new Vector3(30f, 30f, 1f);
-        effect.SortingOrder = 2;
-        effect.SharedMaterial = new Material("clipped", "UI/Default")
-        {
-            Stencil = effectTestsStencil ? new StencilState(1, CompareFunction.Equal, StencilOp.Keep) : StencilState.Off,
-        };
+        var effect = MakeEffect(mask.Transform, effectTestsStencil ? 1 : 0);
         var later = MakeCanvas("later", sortingOrder: 5);
         var laterMask = MakeGraphic<RawImage>("later mask", later.Transform, new Vector2(60, 0), new Vector2(40, 40));
         laterMask.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
@@ -116,6 +110,80 @@ public sealed class SceneRendererTests : UITestBase
         Assert.Equal(effectTestsStencil ? new Color32(0, 0, 0, 0) : sm_blue, pixels.GetPixel(160, 90));
         Assert.Equal(sm_green, pixels.GetPixel(260, 150));
         Assert.Equal(new Color32(0, 0, 0, 0), pixels.GetPixel(200, 150));
+    }
+
+    /// <summary>
+    /// The list's mask (150..250 × 100..200) is followed, in the same canvas, by a sibling: an
+    /// image across its right edge (230..290 × 140..160), a masked panel (260..300 × 130..170)
+    /// with a child larger than it, or both the list and the image inside an outer mask. The
+    /// effect inside the list (120..180 × 70..130, drawn after the canvas) shows only inside the
+    /// list's mask, the sibling draws whole (and its own mask clips only its child), and what
+    /// the effect left out keeps the background.
+    /// </summary>
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("image")]
+    [InlineData("masked panel")]
+    [InlineData("outer mask")]
+    public void An_effect_inside_a_mask_stays_clipped_whatever_its_canvas_draws_after_the_mask(string after)
+    {
+        var clear = new Color32(0, 0, 0, 0);
+        var canvas = MakeCanvas("list", sortingOrder: 1);
+        var parent = canvas.Transform;
+        if (after == "outer mask")
+        {
+            var outer = MakeGraphic<RawImage>("outer", parent, Vector2.Zero, new Vector2(300, 200));
+            outer.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
+            parent = outer.Transform;
+        }
+
+        var list = MakeGraphic<RawImage>("list mask", parent, Vector2.Zero, new Vector2(100, 100));
+        list.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
+        MakeEffect(list.Transform, after == "outer mask" ? 2 : 1);
+        if (after is "image" or "outer mask")
+        {
+            MakeGraphic<RawImage>("later image", parent, new Vector2(60, 0), new Vector2(60, 20)).Texture = Solid(sm_red);
+        }
+        else if (after == "masked panel")
+        {
+            var panel = MakeGraphic<RawImage>("later panel", parent, new Vector2(80, 0), new Vector2(40, 40));
+            panel.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
+            MakeGraphic<RawImage>("panel child", panel.Transform, Vector2.Zero, new Vector2(200, 200)).Texture = Solid(sm_green);
+        }
+
+        var pixels = Draw();
+
+        Assert.Equal(sm_blue, pixels.GetPixel(160, 110));
+        Assert.Equal(sm_blue, pixels.GetPixel(179, 129));
+        foreach (var (x, y) in new[] { (140, 90), (160, 90), (140, 110), (121, 129), (179, 71) })
+        {
+            Assert.Equal(clear, pixels.GetPixel(x, y));
+        }
+
+        var (inside, outside) = after switch
+        {
+            "image" or "outer mask" => (sm_red, sm_red),
+            "masked panel" => (clear, sm_green),
+            _ => (clear, clear),
+        };
+        Assert.Equal(inside, pixels.GetPixel(240, 150));
+        Assert.Equal(outside, pixels.GetPixel(280, 150));
+        Assert.Equal(clear, pixels.GetPixel(280, 120));
+    }
+
+    /// <summary>A 60-pixel blue sprite about the top left corner of <paramref name="parent"/>, a 100-pixel square, drawn after the canvas; stencil ref 0 tests nothing.</summary>
+    private static SpriteRenderer MakeEffect(Transform parent, int stencilRef)
+    {
+        var effect = MakeSprite(sm_blue, Vector2.Zero);
+        effect.Transform.SetParent(parent);
+        effect.Transform.LocalPosition = new Vector3(-50f, 50f, 0f);
+        effect.Transform.LocalScale = new Vector3(30f, 30f, 1f);
+        effect.SortingOrder = 2;
+        effect.SharedMaterial = new Material("clipped", "UI/Default")
+        {
+            Stencil = stencilRef > 0 ? new StencilState(stencilRef, CompareFunction.Equal, StencilOp.Keep) : StencilState.Off,
+        };
+        return effect;
     }
 
     private void Fill(Canvas canvas, Color32 color, Vector2 size) =>

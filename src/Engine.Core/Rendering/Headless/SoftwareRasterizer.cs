@@ -5,8 +5,8 @@ namespace Engine;
 /// <summary>
 /// Fills triangles into a pixel buffer the way the GPU does: a pixel is covered when its
 /// centre lies inside the triangle (edges shared by two triangles belong to one of them),
-/// attributes are interpolated across it, the pass's CPU stages shade it, and the stencil
-/// test, the scissor and the pass's blending apply.
+/// attributes are interpolated across it, the pass may discard it, the pass's CPU stages
+/// shade it, and the stencil test, the scissor and the pass's blending apply.
 /// </summary>
 public sealed class SoftwareRasterizer
 {
@@ -63,6 +63,11 @@ public sealed class SoftwareRasterizer
                 float wb = Edge(c.Position, a.Position, p) * inverse;
                 float wc = Edge(a.Position, b.Position, p) * inverse;
                 if (!Covers(wa, b.Position, c.Position, area) || !Covers(wb, c.Position, a.Position, area) || !Covers(wc, a.Position, b.Position, area))
+                {
+                    continue;
+                }
+
+                if (pass.Discard is not null && pass.Discard(mContext, a.Uv0 * wa + b.Uv0 * wb + c.Uv0 * wc, a.Uv1 * wa + b.Uv1 * wb + c.Uv1 * wc, colorA * wa + colorB * wb + colorC * wc))
                 {
                     continue;
                 }

@@ -43,6 +43,74 @@ public sealed class GridEffectClipTests
         using var g = new GridScene(configure: grid => grid.ClipFX = clip);
         g.Fill(4);
         var slot = g.Grid.GridItems!.First(item => item is not null)!.SceneObject;
+        var corner = Vector3.Transform(Vector3.Zero, g.Viewport.LocalToWorld);
+        AddGlow(slot, corner);
+
+        var At = DrawPicture(g, corner);
+
+        var greenPixel = new Color32(0, 255, 0);
+        Assert.Equal(greenPixel, At(60f, -60f));
+        Assert.Equal(greenPixel, At(150f, -150f));
+        Assert.Equal(clip ? new Color32(0, 0, 0) : greenPixel, At(-60f, 60f));
+        Assert.Equal(clip ? new Color32(0, 0, 0) : greenPixel, At(60f, 60f));
+        Assert.Equal(clip ? new Color32(0, 0, 0) : greenPixel, At(-60f, -60f));
+    }
+
+    /// <summary>
+    /// The same glow with the grid's canvas drawing a sibling after the viewport: a red bar
+    /// 100 × 40 across the viewport's left edge, 300 below its top. The glow stays cut to the
+    /// viewport (its pixels beyond it keep the background), the bar draws whole on both sides
+    /// of the edge, and making and drawing the viewport's mask material logs no error.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASlotsEffectStaysCutToTheViewportWhateverItsCanvasDrawsAfterIt(bool siblingAfter)
+    {
+        using var g = new GridScene(configure: grid => grid.ClipFX = true);
+        g.Fill(4);
+        var slot = g.Grid.GridItems!.First(item => item is not null)!.SceneObject;
+        var corner = Vector3.Transform(Vector3.Zero, g.Viewport.LocalToWorld);
+        AddGlow(slot, corner);
+        if (siblingAfter)
+        {
+            var bar = UIScene.MakeImage("Bar", g.Scene.Manager.UICanvasRect!, new Vector2(100f, 40f));
+            bar.Position = corner + new Vector3(0f, -300f, 0f);
+            bar.SceneObject.GetComponent<Image>()!.Color = new Color(1f, 0f, 0f, 1f);
+        }
+
+        var At = DrawPicture(g, corner);
+
+        var black = new Color32(0, 0, 0);
+        Assert.Equal(new Color32(0, 255, 0), At(60f, -60f));
+        Assert.Equal(new Color32(0, 255, 0), At(190f, -190f));
+        Assert.Equal(black, At(-60f, 60f));
+        Assert.Equal(black, At(60f, 60f));
+        Assert.Equal(black, At(-60f, -60f));
+        Assert.Equal(black, At(-190f, -190f));
+        var red = new Color32(255, 0, 0);
+        Assert.Equal(siblingAfter ? red : black, At(-30f, -300f));
+        if (siblingAfter)
+        {
+            Assert.Equal(red, At(30f, -300f));
+        }
+
+        Assert.Empty(g.Errors);
+    }
+
+    /// <summary>Runs a frame and draws it over black; the picture's pixels by their offset from <paramref name="corner"/>, y up.</summary>
+    private static Func<float, float, Color32> DrawPicture(GridScene g, Vector3 corner)
+    {
+        var screen = new HeadlessUIRenderer { Target = new RenderTexture("Screen", Screen.Width, Screen.Height), ClearColor = Color.Black };
+        g.Frame();
+        screen.Render();
+        var pixels = screen.Target!.ReadPixels()!;
+        return (dx, dy) => pixels.GetPixel((int)(corner.X + dx), Screen.Height - 1 - (int)(corner.Y + dy));
+    }
+
+    /// <summary>A green 4 × 4 sprite scaled by <paramref name="scale"/> (400 units wide unless given) centred on <paramref name="corner"/>, inside the slot, its material testing the stencil once the slot's clip applies.</summary>
+    internal static void AddGlow(SceneObject slot, Vector3 corner, float scale = 100f)
+    {
         var green = new Texture2D("Green", 4, 4);
         for (int i = 0; i < 16; i++)
         {
@@ -52,9 +120,8 @@ public sealed class GridEffectClipTests
         green.Apply();
         var glow = new SceneObject("Glow");
         glow.Transform.SetParent(slot.Transform);
-        var corner = Vector3.Transform(Vector3.Zero, g.Viewport.LocalToWorld);
         glow.Transform.Position = corner;
-        glow.Transform.LocalScale = new Vector3(100f, 100f, 1f);
+        glow.Transform.LocalScale = new Vector3(scale, scale, 1f);
         var material = new Material("Glow", "UI/Default");
         material.SetFloat("_StencilComp", 8f);
         var renderer = glow.AddComponent<SpriteRenderer>();
@@ -65,18 +132,5 @@ public sealed class GridEffectClipTests
             modified.UndoMaterialModified();
             modified.DoMaterialModified();
         }
-
-        var screen = new HeadlessUIRenderer { Target = new RenderTexture("Screen", Screen.Width, Screen.Height), ClearColor = Color.Black };
-        g.Frame();
-        screen.Render();
-        var pixels = screen.Target!.ReadPixels()!;
-        Color32 At(float dx, float dy) => pixels.GetPixel((int)(corner.X + dx), Screen.Height - 1 - (int)(corner.Y + dy));
-
-        var greenPixel = new Color32(0, 255, 0);
-        Assert.Equal(greenPixel, At(60f, -60f));
-        Assert.Equal(greenPixel, At(150f, -150f));
-        Assert.Equal(clip ? new Color32(0, 0, 0) : greenPixel, At(-60f, 60f));
-        Assert.Equal(clip ? new Color32(0, 0, 0) : greenPixel, At(60f, 60f));
-        Assert.Equal(clip ? new Color32(0, 0, 0) : greenPixel, At(-60f, -60f));
     }
 }

@@ -1,8 +1,12 @@
-namespace Engine.UI.Tests;
+using Engine;
+using Engine.UI;
+
+namespace UI.Tests;
 
 /// <summary>
-/// On its third frame, once the window's UI is laid out: a camera draws the UI into a render
-/// texture on the GPU, then the same on the headless device, and both are read back.
+/// On frame <see cref="Frame"/> (the third unless set), once the window's UI is laid out: a
+/// camera draws the UI into a render texture on the GPU, then the same on the headless
+/// device, and both are read back.
 /// </summary>
 internal sealed class CameraProbe : Component
 {
@@ -14,9 +18,11 @@ internal sealed class CameraProbe : Component
 
     public int Height { get; set; }
 
+    public int Frame { get; set; } = 3;
+
     protected override void OnUpdate()
     {
-        if (Time.FrameCount != 3)
+        if (Time.FrameCount != Frame)
         {
             return;
         }
