@@ -38,6 +38,7 @@ public sealed partial class Game : Component
             mApp.ReleaseCallback += Release;
         }
 
+        AddComponent<GameEscape>();
         StartRoutine(Prepare());
         if (GameTour.IsWanted)
         {

@@ -37,7 +37,8 @@ public static class GameDataFailure
             return;
         }
 
-        var box = GameMessageBox.ShowLaunchingMessageBox(GameText.Get(noRoom ? "DataNoRoomTip" : "DataWriteFailedTip"), GameMessageBox.MessageBoxType.OK, false);
+        string tip = noRoom ? "DataNoRoomTip" : "DataWriteFailedTip";
+        var box = GameBox.Show(() => GameText.Get(tip), "DataErrorTitle", GameMessageBox.MessageBoxType.OK, "ReconnectQuit");
         if (box is null)
         {
             EngineLog.Error("Game: the data error box could not open; quitting");
@@ -45,8 +46,6 @@ public static class GameDataFailure
             return;
         }
 
-        box.SetTitleText(GameText.Get("DataErrorTitle"));
-        box.SetOKText(GameText.Get("ReconnectQuit"));
         box.OnOkBtnClickedEvent += Quit;
         EngineLog.Info("Game: data error box shown");
     }

@@ -80,17 +80,27 @@ public sealed class CodeUpdateTests
         Assert.Contains("Launch: update check finished, version " + LaunchSite.CodeUpdateVersion, result.Output);
         Assert.Contains(BannerReady, result.Output);
 
-        // The banner's panel spans the title screen above the version line (the design's y 1640
-        // to 1780, at half size), where the title background shows without the update.
+        // The banner's panel spans the foot of the title screen (the design's y 1785 to 1905, at
+        // half size), where the title background shows without the update.
         var image = Screenshot.Load(shot);
         var titleArt = Screenshot.Load(Path.Combine(RepoPaths.GameAssets, "Textures", "Game", "TitleBackground.png"));
         int changed = 0;
         for (int x = 60; x < 480; x += 10)
         {
-            changed += image.Shows(titleArt, x, 855, tolerance: 10) ? 0 : 1;
+            changed += image.Shows(titleArt, x, 925, tolerance: 10) ? 0 : 1;
         }
 
         Assert.True(changed > 30, "the banner does not show: only " + changed + " of 42 points differ from the title background");
+
+        // It leaves the card strip above it alone: between the strip's two rows of icons (the
+        // design's y 1696 to 1704) the title background still shows.
+        int covered = 0;
+        for (int x = 95; x < 450; x += 10)
+        {
+            covered += image.Shows(titleArt, x, 850, tolerance: 10) ? 0 : 1;
+        }
+
+        Assert.True(covered < 4, "the banner covers the card strip: " + covered + " of 36 points between its rows differ from the title background");
     }
 
     private static string[] LinesStartingWith(string output, string[] prefixes) =>

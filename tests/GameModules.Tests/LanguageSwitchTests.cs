@@ -11,7 +11,7 @@ using Proto;
 /// the choice is stored, and the login after the switch names the language, so the server prices
 /// the shop as the new tables do.
 /// </summary>
-public sealed class LanguageSwitchTests : GameFixture
+public sealed partial class LanguageSwitchTests : GameFixture
 {
     private const string Player = "switching_player";
     private const string Password = "switching password";

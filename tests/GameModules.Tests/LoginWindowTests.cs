@@ -255,14 +255,6 @@ public sealed class LoginWindowTests : GameFixture
         }
     }
 
-    private void Press(KeyCode key)
-    {
-        Host.Input.SetKey(key, true);
-        Host.StepFrames(1);
-        Host.Input.SetKey(key, false);
-        Host.StepFrames(1);
-    }
-
     /// <summary>The typed password is in no log line, in neither side's, and not in the stored preferences.</summary>
     private void AssertPasswordNowhere(string password)
     {

@@ -39,10 +39,20 @@ public static class GameLanguage
         Preferences.SetString(BaseSetting.LanguagePreferenceKey, language);
         ReadAttributeTables();
         LanguageRedraw.RedrawOpenWindows();
+        ReleaseLetGoAssets();
         EngineLog.Info("Game: language switched from " + previous + " to " + language);
         GameServices.Current?.Login.LogInAgain();
         return true;
     }
+
+    /// <summary>
+    /// Every switch reads each string table's text asset again and lets it go once read, and the
+    /// asset bundle manager keeps a record for each asset loaded (a watch list of 2048 slots)
+    /// until a clean-up finds it unused. The game cleans up at scene changes, and a player may
+    /// switch many times in one scene: without this each switch would keep a record per table.
+    /// The tables let go at earlier switches are released here; those just read go at the next.
+    /// </summary>
+    private static void ReleaseLetGoAssets() => Res.UnloadUnusedAssets(2);
 
     /// <summary>The attribute database is one file per language: the one of the new language is opened, installed and patched as at start.</summary>
     private static void ReadAttributeTables()

@@ -52,6 +52,7 @@ public static class LanguageRedraw
             UILobbyWindow.Open()?.SelectTab(tab);
         }
 
+        GameBox.Redraw();
         EventManager.Instance.SendEvent((int)GameEventID.LanguageChanged);
     }
 }

@@ -13,8 +13,12 @@ public sealed class MessageBoxReconnectPrompt : IReconnectPrompt
 
     public void Offer(int errorType, int value, Action reconnect)
     {
-        string content = GameText.Get(SessionErrorTexts.BoxTipKey(errorType));
-        var box = GameMessageBox.ShowLaunchingMessageBox(content, GameMessageBox.MessageBoxType.OKCancel, false);
+        var box = GameBox.Show(
+            () => GameText.Get(SessionErrorTexts.BoxTipKey(errorType)),
+            SessionErrorTexts.BoxTitleKey(errorType),
+            GameMessageBox.MessageBoxType.OKCancel,
+            SessionErrorTexts.BoxOkKey(errorType),
+            "ReconnectQuit");
         if (box is null)
         {
             EngineLog.Error("Game: the reconnect box could not open; reconnecting by itself");
@@ -22,9 +26,6 @@ public sealed class MessageBoxReconnectPrompt : IReconnectPrompt
             return;
         }
 
-        box.SetTitleText(GameText.Get(SessionErrorTexts.BoxTitleKey(errorType)));
-        box.SetOKText(GameText.Get(SessionErrorTexts.BoxOkKey(errorType)));
-        box.SetCancleText(GameText.Get("ReconnectQuit"));
         box.OnOkBtnClickedEvent += reconnect;
         box.OnCancleBtnClickedEvent += Quit;
         EngineLog.Info("Game: reconnect box shown");

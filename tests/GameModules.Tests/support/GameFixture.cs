@@ -39,6 +39,15 @@ public abstract partial class GameFixture : FrameworkFixture
         Assert.True(condition(), "Timed out waiting for " + what);
     }
 
+    /// <summary>Presses and lets go <paramref name="key"/> through the host's input, a frame each.</summary>
+    protected void Press(KeyCode key)
+    {
+        Host.Input.SetKey(key, true);
+        Host.StepFrames(1);
+        Host.Input.SetKey(key, false);
+        Host.StepFrames(1);
+    }
+
     /// <summary>The text of the label at <paramref name="path"/> below the open session <paramref name="sessionName"/>.</summary>
     protected static string LabelText(string sessionName, string path)
     {

@@ -1,4 +1,5 @@
 using System.Collections;
+using Att;
 using Engine;
 using Proto;
 
@@ -44,15 +45,18 @@ public sealed class CardSale : IDisposable
             return;
         }
 
-        var box = GameMessageBox.ShowLaunchingMessageBox(GameText.Get("SellConfirm", card.Name), GameMessageBox.MessageBoxType.OKCancel, false);
+        int id = card.Id;
+        string shownName = card.Name;
+        var box = GameBox.Show(
+            () => GameText.Get("SellConfirm", AttTables.Cards.Records.TryGetValue(id, out var info) ? info.Name : shownName),
+            "SellConfirmTitle",
+            GameMessageBox.MessageBoxType.OKCancel);
         if (box is null)
         {
             EngineLog.Error("Game: the sale box could not open");
             return;
         }
 
-        box.SetTitleText(GameText.Get("SellConfirmTitle"));
-        int id = card.Id;
         box.OnOkBtnClickedEvent += () => Sell(id);
         EngineLog.Info("Game: sale of card " + id + " offered");
     }
@@ -99,8 +103,7 @@ public sealed class CardSale : IDisposable
 
         EngineLog.Info("Game: sale of card " + mPending + " refused, " + refusal.Code);
         mPending = 0;
-        var box = GameMessageBox.ShowLaunchingMessageBox(RequestTexts.Describe(refusal), GameMessageBox.MessageBoxType.OK, false);
-        box?.SetTitleText(GameText.Get("SellResultTitle"));
+        GameBox.Show(() => RequestTexts.Describe(refusal), "SellResultTitle", GameMessageBox.MessageBoxType.OK);
     }
 
     private void OnLoginStatus()

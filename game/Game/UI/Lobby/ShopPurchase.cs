@@ -25,16 +25,16 @@ public sealed class ShopPurchase : IDisposable
     /// <summary>Asks whether to buy <paramref name="offer"/>; the purchase goes out on OK.</summary>
     public void Offer(ShopItemInfo offer)
     {
-        string name = offer.Count > 1 ? offer.Name + " x" + offer.Count : offer.Name;
-        var box = GameMessageBox.ShowLaunchingMessageBox(GameText.Get("ShopConfirm", name, GameText.Get("Price" + offer.Currency, offer.Price)), GameMessageBox.MessageBoxType.OKCancel, false);
+        // After a language switch the box shows the offer as the new tables price it, and OK buys that.
+        ShopItemInfo Shown() => AttTables.ShopItems.Records.GetValueOrDefault(offer.Id) ?? offer;
+        var box = GameBox.Show(() => Describe(Shown()), "ShopConfirmTitle", GameMessageBox.MessageBoxType.OKCancel);
         if (box is null)
         {
             EngineLog.Error("Game: the purchase box could not open");
             return;
         }
 
-        box.SetTitleText(GameText.Get("ShopConfirmTitle"));
-        box.OnOkBtnClickedEvent += () => Buy(offer);
+        box.OnOkBtnClickedEvent += () => Buy(Shown());
         EngineLog.Info("Game: purchase of offer " + offer.Id + " offered");
     }
 
@@ -50,10 +50,19 @@ public sealed class ShopPurchase : IDisposable
         mShop.Buy(offer.Id, offer.Price);
     }
 
+    private static string Describe(ShopItemInfo offer)
+    {
+        string name = offer.Count > 1 ? offer.Name + " x" + offer.Count : offer.Name;
+        return GameText.Get("ShopConfirm", name, GameText.Get("Price" + offer.Currency, offer.Price));
+    }
+
     private void OnBought(TradeResult result)
     {
         mPending = null;
-        Tell(GameText.Get("ShopBought", result.Item?.Count ?? 0, result.Profile?.Gold ?? 0, result.Profile?.Gems ?? 0));
+        int count = result.Item?.Count ?? 0;
+        long gold = result.Profile?.Gold ?? 0;
+        long gems = result.Profile?.Gems ?? 0;
+        Tell(() => GameText.Get("ShopBought", count, gold, gems));
     }
 
     private void OnRefused(RequestResult refusal)
@@ -64,12 +73,8 @@ public sealed class ShopPurchase : IDisposable
         }
 
         mPending = null;
-        Tell(RequestTexts.Describe(refusal));
+        Tell(() => RequestTexts.Describe(refusal));
     }
 
-    private static void Tell(string text)
-    {
-        var box = GameMessageBox.ShowLaunchingMessageBox(text, GameMessageBox.MessageBoxType.OK, false);
-        box?.SetTitleText(GameText.Get("ShopResultTitle"));
-    }
+    private static void Tell(Func<string> text) => GameBox.Show(text, "ShopResultTitle", GameMessageBox.MessageBoxType.OK);
 }
