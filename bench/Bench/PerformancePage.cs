@@ -23,7 +23,7 @@ internal static class PerformancePage
         ("PatchInstallBenchmarks", "PipelineInstall", "Unzip", 1.0, "an install against unzip of the same archives"),
         ("AttributeDbPatchBenchmarks", "ApplyPatch", "DurableInsertsInOneTransaction", 0.9,
             "an attribute patch against the same records inserted by the same library in one transaction that syncs at its commit"),
-        ("RoundTripBenchmarks", "SessionToGameServer", "RawSocketEcho", 0.8, "the session's loopback round trip against a raw-socket echo of the same frame size"),
+        ("RoundTripBenchmarks", "SessionToGameServer", "RawSocketEcho", 0.8, "the session's loopback round trip against a raw-socket echo of the same frame size, both polled from the calling thread"),
     ];
 
     public static int Run(string[] args)

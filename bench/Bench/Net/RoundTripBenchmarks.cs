@@ -9,6 +9,13 @@ namespace Bench.Net;
 /// <summary>
 /// Loopback round trips: an encrypted heartbeat from the client session to the game server and
 /// back, against the same-sized frame over a raw socket to a minimal echo server (the baseline).
+/// Both sides do the same work the same way: a frame of three bytes each way; the client socket
+/// with the session's options; a server in this process on a blocking thread of its own per
+/// connection, as the game server runs; the answer awaited by polling from the calling thread,
+/// as a game's frame pump polls (the session its queue and socket, the raw client its
+/// non-blocking socket). <see cref="RawSocketEchoBlocking"/> sleeps in the read instead, which
+/// adds a thread's wake-up to every trip: on this kind of machine that is most of the trip, and
+/// how long it takes swings with the machine's load.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 2, iterationCount: 6)]
@@ -16,14 +23,14 @@ public class RoundTripBenchmarks
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
 
+    private readonly byte[] mEchoFrame = [2, 5, 0];
+    private readonly byte[] mEchoReply = new byte[3];
     private GameServerHost mServer = null!;
     private ClientSession mSession = null!;
     private bool mReplied;
     private TcpListener mEchoListener = null!;
-    private Thread mEchoThread = null!;
-    private Socket mEchoClient = null!;
-    private readonly byte[] mEchoFrame = [2, 5, 0];
-    private readonly byte[] mEchoReply = new byte[3];
+    private Socket mPolledClient = null!;
+    private Socket mBlockingClient = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -38,10 +45,10 @@ public class RoundTripBenchmarks
 
         mEchoListener = new TcpListener(IPAddress.Loopback, 0);
         mEchoListener.Start();
-        mEchoThread = new Thread(Echo) { IsBackground = true };
-        mEchoThread.Start();
-        mEchoClient = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        mEchoClient.Connect(IPAddress.Loopback, ((IPEndPoint)mEchoListener.LocalEndpoint).Port);
+        new Thread(AcceptEchoClients) { IsBackground = true, Name = "Echo server" }.Start();
+        mPolledClient = EchoClient();
+        mPolledClient.Blocking = false;
+        mBlockingClient = EchoClient();
     }
 
     [GlobalCleanup]
@@ -50,23 +57,39 @@ public class RoundTripBenchmarks
         // What the times above are noisy about, counted instead: the threads of this process
         // (client, echo server and game server alike) that went to sleep and were woken again.
         const int trips = 2000;
-        double raw = ThreadWaitsPer(trips, () => RawSocketEcho());
+        double polled = ThreadWaitsPer(trips, () => RawSocketEcho());
+        double blocking = ThreadWaitsPer(trips, () => RawSocketEchoBlocking());
         double session = ThreadWaitsPer(trips, () => SessionToGameServer());
-        Console.WriteLine($"// round trip: {raw:F2} thread waits per raw-socket echo, {session:F2} per session round trip");
+        Console.WriteLine($"// round trip: thread waits per trip: {polled:F2} raw-socket echo, {blocking:F2} blocking raw-socket echo, {session:F2} session");
         mSession.Destroy();
         mServer.DisposeAsync().AsTask().Wait(Limit);
-        mEchoClient.Dispose();
+        mPolledClient.Dispose();
+        mBlockingClient.Dispose();
         mEchoListener.Stop();
     }
 
     [Benchmark(Baseline = true)]
     public int RawSocketEcho()
     {
-        mEchoClient.Send(mEchoFrame);
+        mPolledClient.Send(mEchoFrame);
         int read = 0;
         while (read < mEchoReply.Length)
         {
-            read += mEchoClient.Receive(mEchoReply, read, mEchoReply.Length - read, SocketFlags.None);
+            // Nothing there yet reads as 0 bytes with WouldBlock; the loop asks again, as the next frame would.
+            read += mPolledClient.Receive(mEchoReply.AsSpan(read), SocketFlags.None, out _);
+        }
+
+        return read;
+    }
+
+    [Benchmark]
+    public int RawSocketEchoBlocking()
+    {
+        mBlockingClient.Send(mEchoFrame);
+        int read = 0;
+        while (read < mEchoReply.Length)
+        {
+            read += mBlockingClient.Receive(mEchoReply, read, mEchoReply.Length - read, SocketFlags.None);
         }
 
         return read;
@@ -121,21 +144,52 @@ public class RoundTripBenchmarks
         return total;
     }
 
-    private void Echo()
+    /// <summary>A client socket with the options the session's transport gives its own.</summary>
+    private Socket EchoClient()
     {
-        using var socket = mEchoListener.AcceptSocket();
-        socket.NoDelay = true;
-        var buffer = new byte[4096];
+        var client = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp)
+        {
+            NoDelay = false,
+            ReceiveBufferSize = NetTcpClient.mRecvBufferSize,
+            SendBufferSize = NetTcpClient.mSendBufferSize,
+        };
+        client.Connect(IPAddress.Loopback, ((IPEndPoint)mEchoListener.LocalEndpoint).Port);
+        return client;
+    }
+
+    /// <summary>Serves each client on a blocking thread of its own, with the game server's socket options.</summary>
+    private void AcceptEchoClients()
+    {
         try
         {
-            int read;
-            while ((read = socket.Receive(buffer)) > 0)
+            while (true)
             {
-                socket.Send(buffer, 0, read, SocketFlags.None);
+                var socket = mEchoListener.AcceptSocket();
+                socket.NoDelay = true;
+                new Thread(() => Echo(socket)) { IsBackground = true, Name = "Echo connection" }.Start();
             }
         }
-        catch (SocketException)
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
+        }
+    }
+
+    private static void Echo(Socket socket)
+    {
+        using (socket)
+        {
+            var buffer = new byte[4096];
+            try
+            {
+                int read;
+                while ((read = socket.Receive(buffer)) > 0)
+                {
+                    socket.Send(buffer, 0, read, SocketFlags.None);
+                }
+            }
+            catch (SocketException)
+            {
+            }
         }
     }
 

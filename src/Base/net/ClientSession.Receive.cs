@@ -2,8 +2,9 @@ using System.Buffers;
 using System.Buffers.Binary;
 using Engine;
 
-// The receive path: network threads fill one queue from their own pools under the lock; the main
-// thread swaps queues once per frame, dispatches without the lock and hands spares back in one merge.
+// The receive path: the transport fills one queue from the network-side pools under the lock, from
+// its reader thread or from the main thread's own read at the start of a frame; the main thread then
+// swaps queues, dispatches without the lock and hands spares back in one merge.
 public sealed partial class ClientSession
 {
     private const int NetworkSide = 0;
@@ -77,7 +78,7 @@ public sealed partial class ClientSession
         }
     }
 
-    /// <summary>Takes one frame from the reader thread; internal so tests and benchmarks can feed frames directly.</summary>
+    /// <summary>Takes one frame from the transport, on whichever thread read it; internal so tests and benchmarks can feed frames directly.</summary>
     internal void OnTransportData(byte[] buffer, uint offset, uint size)
     {
         ushort id = size >= 2 ? BinaryPrimitives.ReadUInt16LittleEndian(buffer.AsSpan((int)offset, 2)) : (ushort)0;
@@ -126,6 +127,9 @@ public sealed partial class ClientSession
 
     internal void DispatchReceived()
     {
+        // What has arrived since the last frame is read here, without waiting for the reader thread to wake.
+        tcpClient?.ReceiveWaiting();
+
         // An unlocked look first: with nothing queued the lock is left to the network threads. A
         // message that lands right after the look is handled in the next frame.
         if (msgQueue[Volatile.Read(ref recvIndex)].Count == 0)

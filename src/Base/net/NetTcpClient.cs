@@ -5,7 +5,8 @@ using Engine;
 /// <summary>
 /// Carries length-prefixed frames over one TCP connection at a time. Connects asynchronously,
 /// runs one reader and one sender thread per connection, hands every received frame to
-/// <see cref="OnDataRecevieEvent"/> on the reader thread and writes queued frames from a double
+/// <see cref="OnDataRecevieEvent"/> on the thread that read it (the reader, or the main thread
+/// reading for itself, see NetTcpClient.Polled.cs) and writes queued frames from a double
 /// buffer on the sender thread (a frame sent while nothing is queued may go out from the
 /// caller's thread, see NetTcpClient.Direct.cs). Payloads are opaque here.
 /// </summary>
@@ -38,7 +39,7 @@ public sealed partial class NetTcpClient : IDisposable
     /// <summary>Raised once per connect attempt with (connection id, result): 0 connected, 1 failed, 2 completed without a connection.</summary>
     public event Action<int, int>? OnConnectEvent;
 
-    /// <summary>Raised on the reader thread for each complete frame; the bytes are only valid during the call.</summary>
+    /// <summary>Raised for each complete frame on the thread that read it (see <see cref="ReceiveWaiting"/>); the bytes are only valid during the call.</summary>
     public event Action<byte[], uint, uint>? OnDataRecevieEvent;
 
     /// <summary>Raised once when a connection (or a pending attempt) is closed, with its id.</summary>
@@ -86,6 +87,8 @@ public sealed partial class NetTcpClient : IDisposable
                 mTerminate = false;
                 mConnected = false;
                 mDirectSpent = false;
+                mMainThreadRead = 0;
+                mReaderRelease.Reset();
                 mSocket = socket;
                 mSerialID++;
                 mClientID = mSerialID;
@@ -193,6 +196,7 @@ public sealed partial class NetTcpClient : IDisposable
                 mTerminate = true;
                 mClientID = 0;
                 mSendEvent?.Set();
+                mReaderRelease.Set();
             }
         }
     }
@@ -230,8 +234,9 @@ public sealed partial class NetTcpClient : IDisposable
             OnConnectEvent?.Invoke(id, result);
             if (result == 0 && mClientID == id)
             {
-                var buffer = mRecvBuffer;
-                mReadThread = new Thread(() => ReadLoop(socket, id, buffer)) { IsBackground = true, Name = "NetTcpClient reader " + id };
+                var receiver = new Receiver(socket, id, mRecvBuffer, FramesOf(id));
+                mReceiver = receiver;
+                mReadThread = new Thread(() => ReadLoop(receiver)) { IsBackground = true, Name = "NetTcpClient reader " + id };
                 mSendThread = new Thread(() => SendLoop(socket, id)) { IsBackground = true, Name = "NetTcpClient sender " + id };
                 mReadThread.Start();
                 mSendThread.Start();
@@ -239,54 +244,14 @@ public sealed partial class NetTcpClient : IDisposable
         }
     }
 
-    private void ReadLoop(Socket socket, int id, byte[] buffer)
+    /// <summary>Frames cut from the last read after the connection closed would follow its disconnect: they are dropped.</summary>
+    private Action<byte[], uint, uint> FramesOf(int id) => (frame, offset, size) =>
     {
-        uint rd = 0;
-        uint wr = 0;
-
-        // Frames cut from the last read after the connection closed would follow its disconnect: they are dropped.
-        Action<byte[], uint, uint> deliver = (frame, offset, size) =>
+        if (ClientID == id)
         {
-            if (ClientID == id)
-            {
-                OnDataRecevieEvent?.Invoke(frame, offset, size);
-            }
-        };
-        try
-        {
-            while (!mTerminate)
-            {
-                int free = buffer.Length - (int)wr;
-                if (free == 0)
-                {
-                    break;
-                }
-
-                int read = socket.Receive(buffer, (int)wr, Math.Min(free, MAX_RECV_SIZE), SocketFlags.None);
-                if (read == 0)
-                {
-                    break;
-                }
-
-                // An answer arrived: a frame sent in reply may go out from its caller's thread.
-                mDirectSpent = false;
-                wr += (uint)read;
-                if (!NetFrame.Cut(buffer, ref rd, ref wr, deliver))
-                {
-                    break;
-                }
-            }
+            OnDataRecevieEvent?.Invoke(frame, offset, size);
         }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
-        {
-        }
-        catch (Exception e)
-        {
-            EngineLog.Exception(e);
-        }
-
-        CloseConnection(id);
-    }
+    };
 
     private void SendLoop(Socket socket, int id)
     {
@@ -362,10 +327,12 @@ public sealed partial class NetTcpClient : IDisposable
         {
             mTerminate = true;
             mSendEvent?.Set();
+            mReaderRelease.Set();
             reader = mReadThread;
             sender = mSendThread;
             mReadThread = null;
             mSendThread = null;
+            mReceiver = null;
         }
 
         bool readerStopped = Join(reader);
