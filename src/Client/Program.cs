@@ -12,7 +12,6 @@ internal static class Program
 
     private static int Main(string[] args)
     {
-        NativeHeapSettings.Apply();
         var options = ClientOptions.Parse(args, out string? error);
         if (options is null)
         {
